@@ -1,0 +1,9 @@
+namespace Desktop;
+
+/// <summary>The layers of the program in frame order.</summary>
+public static class DesktopLayers
+{
+    public static List<IDesktopLayer> Create() => new()
+    {
+    };
+}

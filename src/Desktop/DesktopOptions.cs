@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the game program.</summary>
+public sealed record DesktopOptions
+{
+    public string Profile { get; init; } = "default";
+    public string? Server { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Windowed { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; }
+    public string? Scene { get; init; }
+    public bool Developer { get; init; }
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--profile":
+                    var p = Next();
+                    if (p.Length == 0 || p.Length > 64 || p.Any(ch => !(char.IsLetterOrDigit(ch) || ch is '-' or '_')))
+                        throw new ArgumentException("--profile takes letters, digits, '-' and '_' only.");
+                    o = o with { Profile = p };
+                    break;
+                case "--server": o = o with { Server = Next() }; break;
+                case "--windowed":
+                    var wh = Next().Split('x', 'X');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 240)
+                        throw new ArgumentException("--windowed takes WIDTHxHEIGHT, at least 320x240.");
+                    o = o with { Windowed = true, Width = w, Height = h };
+                    break;
+                case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException("--frames takes a positive whole number.");
+                    o = o with { Frames = n };
+                    break;
+                case "--scene": o = o with { Scene = Next() }; break;
+                case "--developer": o = o with { Developer = true }; break;
+                case "--help" or "-h": throw new HelpRequested();
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        return o;
+    }
+
+    public const string Usage =
+        "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--windowed WxH]\n" +
+        "       [--screenshot PATH --frames N] [--scene NAME] [--developer]";
+
+    public sealed class HelpRequested : Exception;
+}

@@ -1,0 +1,17 @@
+using Platform;
+
+namespace Desktop;
+
+/// <summary>
+/// One concern of the desktop program (input, 3D drawing, UI drawing, audio). Layers run in the order
+/// they are listed, each frame: BeforeStep (read devices), world step, Draw3D, DrawOverlay, AfterFrame.
+/// Only the window thread calls them.
+/// </summary>
+public interface IDesktopLayer : IDisposable
+{
+    void Init(World world, DesktopOptions options) { }
+    void BeforeStep(World world) { }
+    void Draw3D(World world) { }
+    void DrawOverlay(World world) { }
+    void AfterFrame(World world) { }
+}

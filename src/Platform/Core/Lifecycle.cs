@@ -1,0 +1,332 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>Drives component callbacks: creation, enable, start, per-frame calls, disable and destroy.</summary>
+internal sealed class Lifecycle(World world)
+{
+    readonly List<Behaviour> _behaviours = new(); // sorted by execution order, then creation
+    readonly List<Behaviour> _pendingStart = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<(EngineObject obj, double due)> _timedDestroys = new();
+    readonly List<GameObject> _batch = new();
+    int _batchDepth;
+    int _deadBehaviours;
+
+    [Flags]
+    enum Overrides { None = 0, Update = 1, Late = 2, Fixed = 4 }
+
+    static readonly ConcurrentDictionary<Type, (Overrides flags, int order)> TypeInfo = new();
+
+    static (Overrides flags, int order) Info(Type t) => TypeInfo.GetOrAdd(t, static type =>
+    {
+        var f = Overrides.None;
+        if (Overridden(type, nameof(Behaviour.Update))) f |= Overrides.Update;
+        if (Overridden(type, nameof(Behaviour.LateUpdate))) f |= Overrides.Late;
+        if (Overridden(type, nameof(Behaviour.FixedUpdate))) f |= Overrides.Fixed;
+        var order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        return (f, order);
+    });
+
+    static bool Overridden(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    public bool Batching => _batchDepth > 0;
+
+    /// <summary>Holds creation callbacks back until the whole scene or clone exists.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var list = _batch.ToArray();
+        _batch.Clear();
+        foreach (var go in list)
+            if (!go._destroyed && go.ActiveInHierarchy)
+                ActivateObject(go);
+    }
+
+    public void ObjectCreated(GameObject go)
+    {
+        if (Batching) _batch.Add(go);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b._order = Info(b.GetType()).order;
+        Insert(b);
+        if (c.GameObject.IsAsset) return;
+        if (Batching)
+        {
+            if (!_batch.Contains(c.GameObject)) _batch.Add(c.GameObject);
+            return;
+        }
+        if (c.GameObject.ActiveInHierarchy) Activate(b);
+    }
+
+    void Insert(Behaviour b)
+    {
+        // Keep the list ordered by (order, creation); most inserts append.
+        int i = _behaviours.Count;
+        while (i > 0 && _behaviours[i - 1]._order > b._order) i--;
+        _behaviours.Insert(i, b);
+    }
+
+    void ActivateObject(GameObject go)
+    {
+        foreach (var c in go._components.ToArray())
+            if (c is Behaviour b && !go._destroyed && go.ActiveInHierarchy) Activate(b);
+    }
+
+    void Activate(Behaviour b)
+    {
+        if (b._destroyed || b.GameObject.IsAsset) return;
+        if (!b._awoken)
+        {
+            b._awoken = true;
+            world.Guard(b.Awake);
+        }
+        if (b._destroyed || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled && !b._enabledState)
+        {
+            b._enabledState = true;
+            world.Guard(b.OnEnable);
+            QueueStart(b);
+        }
+    }
+
+    void QueueStart(Behaviour b)
+    {
+        if (b._started || b._startQueued) return;
+        b._startQueued = true;
+        _pendingStart.Add(b);
+    }
+
+    public void HierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (go.IsAsset) return;
+        if (nowActive)
+        {
+            if (Batching) { foreach (var o in ActiveSubtree(go)) if (!_batch.Contains(o)) _batch.Add(o); return; }
+            foreach (var o in ActiveSubtree(go).ToList()) ActivateObject(o);
+        }
+        else
+        {
+            foreach (var o in ActiveSubtree(go).ToList())
+            {
+                foreach (var c in o._components.ToArray())
+                    if (c is Behaviour b && b._enabledState)
+                    {
+                        b._enabledState = false;
+                        world.Guard(b.OnDisable);
+                    }
+                world.Routines.StopAllOn(o);
+            }
+        }
+    }
+
+    /// <summary>The object and descendants whose own active flags are set, ignoring the root's parents.</summary>
+    static IEnumerable<GameObject> ActiveSubtree(GameObject root)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root._transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t.GameObject;
+            for (int i = t._children.Count - 1; i >= 0; i--)
+            {
+                var ch = t._children[i];
+                if (!ch.GameObject._destroyed && ch.GameObject._activeSelf) stack.Push(ch);
+            }
+        }
+    }
+
+    public void EnabledChanged(Behaviour b)
+    {
+        if (b.GameObject.IsAsset) return;
+        if (!b.Enabled)
+        {
+            if (!b._enabledState) return;
+            b._enabledState = false;
+            world.Guard(b.OnDisable);
+        }
+        else if (!b._enabledState && b._awoken && b.GameObject.ActiveInHierarchy && !Batching)
+        {
+            b._enabledState = true;
+            world.Guard(b.OnEnable);
+            QueueStart(b);
+        }
+    }
+
+    public void RunStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b._startQueued = false;
+            if (b._destroyed || b._started || !b.IsActiveAndEnabled) continue;
+            b._started = true;
+            world.Guard(b.Start);
+        }
+        _pendingStart.Clear();
+    }
+
+    public void FixedUpdate() => Dispatch(Overrides.Fixed);
+    public void Update() => Dispatch(Overrides.Update);
+    public void LateUpdate() => Dispatch(Overrides.Late);
+
+    void Dispatch(Overrides which)
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b._started || !b.IsActiveAndEnabled) continue;
+            var info = Info(b.GetType()).flags;
+            if ((info & which) == 0) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Overrides.Update: b.Update(); break;
+                    case Overrides.Late: b.LateUpdate(); break;
+                    case Overrides.Fixed: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { world.ReportException(ex); }
+        }
+    }
+
+    // ---- destroy --------------------------------------------------------------------------------
+
+    public void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _timedDestroys.Add((obj, world.Time.Time + delay));
+            return;
+        }
+        if (obj._destroyQueued) return;
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void ProcessDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _timedDestroys[i];
+            if (obj._destroyed) { _timedDestroys.RemoveAt(i); continue; }
+            if (world.Time.Time + 1e-9 < due) continue;
+            _timedDestroys.RemoveAt(i);
+            QueueDestroy(obj, 0f);
+        }
+        // Destroys requested by OnDestroy callbacks are processed in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    public void DestroyNow(EngineObject obj)
+    {
+        if (obj._destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t:
+                world.Log.Add(LogLevel.Error, $"Cannot destroy the Transform of {t.Name}; destroy its object instead.");
+                obj._destroyQueued = false;
+                break;
+            case Component c: DestroyComponent(c); break;
+            default: obj._destroyed = true; (obj as IDisposable)?.Dispose(); break;
+        }
+    }
+
+    void DestroyObject(GameObject root)
+    {
+        var all = new List<GameObject>();
+        var stack = new Stack<Transform>();
+        stack.Push(root._transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject._destroyed) continue;
+            all.Add(t.GameObject);
+            for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
+        }
+        foreach (var go in all)
+            foreach (var c in go._components.ToArray())
+                if (c is Behaviour b && b._enabledState)
+                {
+                    b._enabledState = false;
+                    world.Guard(b.OnDisable);
+                }
+        foreach (var go in all)
+        {
+            foreach (var c in go._components.ToArray())
+                if (c is Behaviour b && b._awoken && !b._destroyed)
+                    world.Guard(b.OnDestroy);
+            world.Routines.StopAllOn(go);
+        }
+        root._transform._parent?._children.Remove(root._transform);
+        root._transform._parent = null;
+        foreach (var go in all)
+        {
+            foreach (var c in go._components)
+            {
+                c._destroyed = true;
+                if (!go.IsAsset) world.Registry.Unregistered(c);
+                if (c is Behaviour) _deadBehaviours++;
+            }
+            go._destroyed = true;
+            world.Registry.Unregistered(go);
+        }
+        CompactBehaviours();
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b._enabledState)
+            {
+                b._enabledState = false;
+                world.Guard(b.OnDisable);
+            }
+            if (b._awoken) world.Guard(b.OnDestroy);
+            world.Routines.StopAll(b);
+            _deadBehaviours++;
+        }
+        c._destroyed = true;
+        c.GameObject.RemoveComponent(c);
+        world.Registry.Unregistered(c);
+        CompactBehaviours();
+    }
+
+    void CompactBehaviours()
+    {
+        if (_deadBehaviours < 256 || _deadBehaviours < _behaviours.Count / 2) return;
+        _behaviours.RemoveAll(b => b._destroyed);
+        _deadBehaviours = 0;
+    }
+
+    public void Quit()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (!b._destroyed && b._awoken) world.Guard(b.OnApplicationQuit);
+    }
+
+    public void Pause(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (!b._destroyed && b._awoken) world.Guard(() => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Live behaviours in dispatch order (diagnostics and tools).</summary>
+    public IEnumerable<Behaviour> Behaviours => _behaviours.Where(b => !b._destroyed);
+}

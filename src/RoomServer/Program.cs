@@ -1,0 +1,3 @@
+// The standalone room server; the server itself lives in Platform/Net/Server.
+Console.Error.WriteLine("[RoomServer] not available yet");
+return 1;
