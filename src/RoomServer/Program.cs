@@ -1,3 +1,54 @@
-// The standalone room server; the server itself lives in Platform/Net/Server.
-Console.Error.WriteLine("[RoomServer] not available yet");
-return 1;
+using System.Net;
+using System.Runtime.InteropServices;
+using Platform.Net.Server;
+
+namespace RoomServer;
+
+/// <summary>Hosts the room server for other machines: dotnet run --project src/RoomServer -- --port N</summary>
+static class Program
+{
+    const string Usage = "usage: RoomServer [--port N] [--host ADDRESS] [--app-version V] [--max-connections N]";
+
+    static int Main(string[] args)
+    {
+        int port = 5055;
+        var host = IPAddress.Any;
+        string? appVersion = null;
+        int maxConnections = new ServerSettings().MaxConnections;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(Next(), out var p) && p is >= 0 and <= 65535: port = p; break;
+                case "--host" when IPAddress.TryParse(Next(), out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork: host = a; break;
+                case "--app-version" when Next() is { Length: > 0 } v: appVersion = v; break;
+                case "--max-connections" when int.TryParse(Next(), out var m) && m > 0: maxConnections = m; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"[RoomServer] bad argument '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        NetServer server;
+        try
+        {
+            server = NetServer.Start(host, port, new ServerSettings { AppVersion = appVersion, MaxConnections = maxConnections, LogToConsole = true });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"[RoomServer] {ex.Message}");
+            return 1;
+        }
+
+        // Ctrl+C and SIGTERM end the wait so the server says goodbye to its clients.
+        var stop = new ManualResetEventSlim();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Set(); });
+        stop.Wait();
+        server.Stop();
+        return 0;
+    }
+}

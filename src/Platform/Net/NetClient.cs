@@ -1,0 +1,295 @@
+using System.Collections.Concurrent;
+using LiteNetLib;
+
+namespace Platform.Net;
+
+public enum NetClientState
+{
+    Disconnected,
+    Connecting,
+    /// <summary>Transport up, waiting for the server's welcome.</summary>
+    Connected,
+    /// <summary>Ready for lobby and room operations.</summary>
+    ConnectedToServer,
+    Joining,
+    InRoom,
+    Leaving,
+}
+
+public sealed class NetClientSettings
+{
+    public int DisconnectTimeoutMs { get; init; } = 10000;
+    public double PingIntervalSeconds { get; init; } = 2;
+    /// <summary>Where warnings of this client go (the game points it at its log).</summary>
+    public Action<string>? Logger { get; init; }
+}
+
+/// <summary>
+/// The client side of a connection to the room server. LiteNetLib's threads only decode and
+/// queue; state changes and every callback happen in <see cref="Poll"/>, which the owner calls on
+/// its main thread once per frame.
+/// </summary>
+public sealed partial class NetClient : IDisposable
+{
+    /// <summary>One connection attempt; what an older one still delivers is ignored.</summary>
+    sealed class Session
+    {
+        public readonly EventBasedNetListener Listener = new();
+        public NetManager Manager = null!;
+        public NetPeer? Peer;
+        /// <summary>Disconnect was called: only its own notice is still dispatched.</summary>
+        public bool Closing;
+    }
+
+    abstract record Incoming(Session Session);
+    sealed record TransportUp(Session Session) : Incoming(Session);
+    sealed record TransportDown(Session Session, DisconnectCause Cause, bool Requested = false) : Incoming(Session);
+    sealed record Message(Session Session, Protocol.Header Header, object? Body, double LocalTime) : Incoming(Session);
+
+    readonly ConcurrentQueue<Incoming> _incoming = new();
+    readonly NetClientSettings _settings;
+    readonly NetworkClock _clock = new();
+    readonly PacketWriter _writer = new(512);
+    readonly object _sendLock = new();
+    Session? _session;
+    bool _sentSinceFlush;
+    double _lastPing = double.NegativeInfinity;
+    string _nickName = "";
+
+    public NetClient(NetClientSettings? settings = null) => _settings = settings ?? new NetClientSettings();
+
+    public NetClientState State { get; private set; }
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public string? AppVersion { get; private set; }
+    public bool IsConnected => State >= NetClientState.Connected;
+    public bool IsConnectedAndReady => State >= NetClientState.ConnectedToServer;
+    public bool InLobby { get; private set; }
+    public bool InRoom => CurrentRoom != null;
+    public NetRoom? CurrentRoom { get; private set; }
+    public NetPlayer? LocalPlayer { get; private set; }
+    public int LocalActor => LocalPlayer?.ActorNumber ?? 0;
+    public bool IsMasterClient => CurrentRoom != null && CurrentRoom.MasterClientId == LocalActor;
+
+    /// <summary>This player's properties outside a room; they go with the player into the next room.</summary>
+    public NetTable LocalProperties { get; private set; } = new();
+
+    public NetworkClock Clock => _clock;
+    /// <summary>The server's time in seconds, estimated from ping round trips.</summary>
+    public double ServerTime => _clock.ServerTime;
+    public int RoundTripMs => _clock.RoundTripMs;
+
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            _nickName = value ?? "";
+            if (IsConnectedAndReady) Send(w => Protocol.WriteSetNickname(w, _nickName));
+        }
+    }
+
+    // ---- connecting ----
+
+    /// <summary>Starts connecting; <see cref="OnConnected"/> and <see cref="OnConnectedToMaster"/> follow from <see cref="Poll"/>, or <see cref="OnDisconnected"/>.</summary>
+    public bool Connect(string host, int port, string appVersion)
+    {
+        if (_session is { Closing: true }) Handle(new TransportDown(_session, DisconnectCause.ClientDisconnect, Requested: true));
+        if (State != NetClientState.Disconnected) return false;
+        if (string.IsNullOrEmpty(appVersion) || appVersion.Length > NetLimits.MaxNameLength) throw new ArgumentException("app version must be 1 to 64 characters", nameof(appVersion));
+        AppVersion = appVersion;
+        var s = new Session();
+        s.Manager = new NetManager(s.Listener)
+        {
+            AutoRecycle = true,
+            UnsyncedEvents = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = _settings.DisconnectTimeoutMs,
+            // A closed port answers at once; no need to retry for seconds.
+            DisconnectOnUnreachable = true,
+            MaxFragmentsCount = (ushort)(NetLimits.MaxServerMessageBytes / 512 + 8),
+        };
+        s.Listener.PeerConnectedEvent += _ => _incoming.Enqueue(new TransportUp(s));
+        s.Listener.PeerDisconnectedEvent += (_, info) => _incoming.Enqueue(new TransportDown(s, CauseOf(info)));
+        s.Listener.NetworkReceiveEvent += (_, reader, _, _) => Receive(s, reader);
+        if (!s.Manager.Start())
+        {
+            Warn("could not open a socket");
+            return false;
+        }
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        var data = new PacketWriter();
+        Protocol.WriteConnectRequest(data, appVersion, _nickName);
+        w.Put(data.ToArray());
+        _session = s;
+        State = NetClientState.Connecting;
+        LastDisconnectCause = DisconnectCause.None;
+        _clock.Reset();
+        s.Peer = s.Manager.Connect(host, port, w);
+        if (s.Peer == null)
+        {
+            // Unresolvable host or the like: report it the same way as an unanswered connect.
+            _incoming.Enqueue(new TransportDown(s, DisconnectCause.ConnectFailed));
+        }
+        return true;
+    }
+
+    /// <summary>Closes the connection; <see cref="OnDisconnected"/> follows from the next <see cref="Poll"/>.</summary>
+    public void Disconnect()
+    {
+        var s = _session;
+        if (s == null || s.Closing) return;
+        s.Closing = true;
+        _incoming.Enqueue(new TransportDown(s, DisconnectCause.ClientDisconnect, Requested: true));
+        s.Manager.Stop(sendDisconnectMessages: true);
+    }
+
+    static DisconnectCause CauseOf(DisconnectInfo info)
+    {
+        switch (info.Reason)
+        {
+            case DisconnectReason.ConnectionRejected:
+                var data = info.AdditionalData;
+                byte why = data != null && data.AvailableBytes > 0 ? data.RawData[data.Position] : (byte)0;
+                return (ConnectRefusal)why switch
+                {
+                    ConnectRefusal.ProtocolVersion or ConnectRefusal.AppVersion => DisconnectCause.IncompatibleVersion,
+                    ConnectRefusal.ServerFull => DisconnectCause.ServerFull,
+                    _ => DisconnectCause.InvalidRequest,
+                };
+            case DisconnectReason.ConnectionFailed:
+            case DisconnectReason.HostUnreachable:
+            case DisconnectReason.NetworkUnreachable:
+            case DisconnectReason.UnknownHost:
+                return DisconnectCause.ConnectFailed;
+            case DisconnectReason.Timeout:
+                return DisconnectCause.Timeout;
+            case DisconnectReason.DisconnectPeerCalled:
+                return DisconnectCause.ClientDisconnect;
+            default:
+                return DisconnectCause.ServerDisconnect;
+        }
+    }
+
+    // ---- receiving (LiteNetLib's thread) ----
+
+    void Receive(Session s, NetPacketReader reader)
+    {
+        double local = _clock.LocalTime;
+        var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        try
+        {
+            if (data.Length > NetLimits.MaxServerMessageBytes) throw new NetProtocolException("message over the size limit");
+            var r = new PacketReader(data);
+            var header = Protocol.ReadHeader(ref r);
+            var body = DecodeBody(ref r, header);
+            r.ExpectEnd();
+            _incoming.Enqueue(new Message(s, header, body, local));
+        }
+        catch (NetProtocolException ex)
+        {
+            Warn($"dropped a malformed server message: {ex.Message}");
+        }
+    }
+
+    static object? DecodeBody(ref PacketReader r, in Protocol.Header h) => h.Kind switch
+    {
+        ServerMsg.Welcome or ServerMsg.LobbyJoined or ServerMsg.LobbyLeft or ServerMsg.LeftRoom => null,
+        ServerMsg.Pong => Protocol.ReadPong(ref r),
+        ServerMsg.OpFailed => Protocol.ReadOpFailed(ref r),
+        ServerMsg.RoomList => Protocol.ReadRoomList(ref r),
+        ServerMsg.LobbyStats => Protocol.ReadLobbyStats(ref r),
+        ServerMsg.JoinedRoom => Protocol.ReadJoinedRoom(ref r),
+        ServerMsg.PlayerEntered => Protocol.ReadPlayerEntered(ref r),
+        ServerMsg.PlayerLeft => Protocol.ReadPlayerLeft(ref r),
+        ServerMsg.MasterChanged => Protocol.ReadMasterChanged(ref r),
+        ServerMsg.RoomProperties => Protocol.ReadRoomProperties(ref r),
+        ServerMsg.RoomFlags => Protocol.ReadRoomFlags(ref r),
+        ServerMsg.PlayerProperties => Protocol.ReadPlayerProperties(ref r),
+        ServerMsg.Event => Protocol.ReadEvent(ref r),
+        ServerMsg.Instantiated => Protocol.ReadInstantiated(ref r, h.Time),
+        ServerMsg.Destroyed => Protocol.ReadDestroyed(ref r),
+        ServerMsg.Rpc => Protocol.ReadRpcCall(ref r, h),
+        ServerMsg.Stream => Protocol.ReadStreamData(ref r),
+        ServerMsg.OwnerChanged => Protocol.ReadOwnerChanged(ref r),
+        ServerMsg.SceneLoad => Protocol.ReadSceneLoad(ref r),
+        _ => throw new NetProtocolException($"unknown message kind {(byte)h.Kind}"),
+    };
+
+    // ---- the owner's thread ----
+
+    /// <summary>Dispatches everything that arrived since the last call, keeps the clock in sync and flushes sends.</summary>
+    public void Poll()
+    {
+        while (_incoming.TryDequeue(out var item))
+        {
+            if (item.Session != _session) continue;
+            if (item.Session.Closing && item is not TransportDown { Requested: true }) continue;
+            Handle(item);
+        }
+        if (IsConnectedAndReady)
+        {
+            double now = _clock.LocalTime;
+            double interval = _clock.Samples < 4 ? 0.1 : _settings.PingIntervalSeconds;
+            if (now - _lastPing >= interval)
+            {
+                _lastPing = now;
+                Send(w => Protocol.WritePing(w, now), DeliveryMethod.Unreliable);
+            }
+        }
+        Flush();
+    }
+
+    /// <summary>Pushes queued sends onto the wire now instead of at the transport's next tick.</summary>
+    public void Flush()
+    {
+        if (!_sentSinceFlush) return;
+        _sentSinceFlush = false;
+        _session?.Manager.TriggerUpdate();
+    }
+
+    // ---- sending ----
+
+    /// <summary>Builds and sends one message; false when not connected or too large (the message is dropped with a warning).</summary>
+    bool Send(Action<PacketWriter> build, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        var peer = _session?.Peer;
+        if (peer == null || _session!.Closing || State < NetClientState.ConnectedToServer) return false;
+        lock (_sendLock)
+        {
+            _writer.Reset();
+            build(_writer);
+            if (_writer.Length > NetLimits.MaxClientMessageBytes)
+            {
+                Warn($"message of {_writer.Length} bytes not sent: over the limit of {NetLimits.MaxClientMessageBytes}");
+                return false;
+            }
+            Delivery.Send(peer, _writer, method);
+            _sentSinceFlush = true;
+        }
+        return true;
+    }
+
+    /// <summary>Sends bytes as they are (tests use it to play a misbehaving client).</summary>
+    internal bool SendRaw(ReadOnlySpan<byte> bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        var peer = _session?.Peer;
+        if (peer == null) return false;
+        peer.Send(bytes, method);
+        _sentSinceFlush = true;
+        return true;
+    }
+
+    void Warn(string message) => (_settings.Logger ?? (m => Console.Error.WriteLine(m)))("[NetClient] " + message);
+
+    /// <summary>Closes the connection without dispatching anything further.</summary>
+    public void Dispose()
+    {
+        var s = _session;
+        _session = null;
+        s?.Manager.Stop(sendDisconnectMessages: true);
+        State = NetClientState.Disconnected;
+        CurrentRoom = null;
+        LocalPlayer = null;
+        InLobby = false;
+    }
+}

@@ -1,0 +1,39 @@
+using LiteNetLib;
+
+namespace Platform.Net.Server;
+
+/// <summary>One connected client as the server sees it.</summary>
+sealed class Connection(NetPeer peer, int id, string appVersion, string nickname, Lobby lobby)
+{
+    const int MaxLoggedRejections = 20;
+
+    public readonly NetPeer Peer = peer;
+    public readonly int Id = id;
+    public readonly string AppVersion = appVersion;
+    public readonly Lobby Lobby = lobby;
+    public string NickName = nickname;
+    public bool InLobby;
+    public Room? Room;
+    public int Actor;
+    /// <summary>Kept across rooms: what a player set before joining goes into the room with them.</summary>
+    public NetTable Properties = new();
+    public bool Closed;
+    int _rejections;
+
+    public string Label => Room != null ? $"actor {Actor} ('{NickName}') in room '{Room.Name}'" : $"connection {Id} ('{NickName}')";
+
+    public PlayerData Data => new(Actor, NickName, Properties);
+
+    public void Send(PacketWriter w, DeliveryMethod method)
+    {
+        if (!Closed) Delivery.Send(Peer, w, method);
+    }
+
+    /// <summary>Whether this rejection should still be logged; a misbehaving client cannot flood the log.</summary>
+    public bool ShouldLogRejection(out bool last)
+    {
+        _rejections++;
+        last = _rejections == MaxLoggedRejections;
+        return _rejections <= MaxLoggedRejections;
+    }
+}

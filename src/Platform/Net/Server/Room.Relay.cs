@@ -1,0 +1,95 @@
+using LiteNetLib;
+
+namespace Platform.Net.Server;
+
+/// <summary>Events and RPCs: relayed to their receivers with the connection as sender, buffered when asked.</summary>
+sealed partial class Room
+{
+    public void RaiseEvent(Connection c, RaiseEventRequest req, DeliveryMethod method)
+    {
+        if (req.Caching == EventCaching.RemoveFromRoomCache)
+        {
+            RemoveCachedEvents(e => e.Sender == c.Actor && e.Code == req.Code);
+            return;
+        }
+
+        var w = _server.Writer();
+        Protocol.WriteEvent(w, _server.Now, c.Actor, req.Code, req.RawPayload);
+        if (req.Targets != null)
+        {
+            foreach (var actor in req.Targets.Distinct()) SendTo(actor, w, method);
+        }
+        else
+        {
+            switch (req.Receivers)
+            {
+                case ReceiverGroup.Others: SendToAll(w, method, except: c.Actor); break;
+                case ReceiverGroup.All: SendToAll(w, method); break;
+                case ReceiverGroup.MasterClient: SendTo(Master, w, method); break;
+            }
+        }
+
+        if (req.Caching is EventCaching.AddToRoomCache or EventCaching.AddToRoomCacheGlobal)
+        {
+            if (req.Targets != null || req.Receivers == ReceiverGroup.MasterClient)
+            {
+                _server.Refuse(c, ClientOp.RaiseEvent, NetErrorCode.InvalidArgument, "only events to others or to all are cached for late joiners", log: false);
+                return;
+            }
+            AddToCache(new CacheEntry(CacheKind.Event, c.Actor, _server.Now)
+            {
+                Code = req.Code,
+                Raw = req.RawPayload,
+                Global = req.Caching == EventCaching.AddToRoomCacheGlobal,
+            });
+        }
+    }
+
+    public void Rpc(Connection c, RpcRequest req)
+    {
+        if (req.ViewId <= 0) throw new NetProtocolException("bad view id");
+        var w = _server.Writer();
+        Protocol.WriteRpcCall(w, _server.Now, c.Actor, req.ViewId, req.Method, req.RawArgs);
+        const DeliveryMethod reliable = DeliveryMethod.ReliableOrdered;
+        switch (req.Target)
+        {
+            // The caller runs these itself at once; only the others need them.
+            case RpcTarget.All or RpcTarget.Others or RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
+                SendToAll(w, reliable, except: c.Actor);
+                break;
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+                SendToAll(w, reliable);
+                break;
+            case RpcTarget.MasterClient:
+                if (Master != c.Actor) SendTo(Master, w, reliable);
+                break;
+            case RpcTarget.Player:
+                if (!_players.ContainsKey(req.TargetActor))
+                    _server.Refuse(c, ClientOp.Rpc, NetErrorCode.InvalidArgument, $"RPC '{req.Method}' for actor {req.TargetActor}, who is not in the room", log: false);
+                else if (req.TargetActor != c.Actor)
+                    SendTo(req.TargetActor, w, reliable);
+                break;
+        }
+
+        if (req.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
+        {
+            AddToCache(new CacheEntry(CacheKind.Rpc, c.Actor, _server.Now)
+            {
+                ViewId = req.ViewId,
+                Method = req.Method,
+                Key = req.ReplaceKey,
+                Raw = req.RawArgs,
+            });
+        }
+    }
+
+    public void RemoveRpcs(Connection c, int viewId, string? method)
+    {
+        if (c.Actor != ActingOwner(viewId) && c.Actor != Master)
+        {
+            _server.Refuse(c, ClientOp.RemoveRpcs, NetErrorCode.NotAllowed, $"removal of view {viewId}'s buffered RPCs by actor {c.Actor}");
+            return;
+        }
+        RemoveBufferedCalls(e => e.ViewId == viewId && (method == null || e.Method == method));
+    }
+}

@@ -1,0 +1,14 @@
+namespace Platform.Net.Server;
+
+public sealed class ServerSettings
+{
+    /// <summary>When set, clients of another app version are refused; otherwise each version gets its own lobby.</summary>
+    public string? AppVersion { get; init; }
+    public int MaxConnections { get; init; } = 4000;
+    /// <summary>Buffered RPCs plus cached events a room keeps.</summary>
+    public int MaxRoomCacheItems { get; init; } = NetLimits.MaxRoomCacheItems;
+    /// <summary>How often room-list changes and counters go out to the lobby.</summary>
+    public int LobbyUpdateIntervalMs { get; init; } = 50;
+    public int DisconnectTimeoutMs { get; init; } = 10000;
+    public bool LogToConsole { get; init; }
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Platform.Net;
+using Platform.Net.Server;
+
+namespace Platform.Tests.Net;
+
+/// <summary>
+/// A real room server on 127.0.0.1 (free port) and real clients. The transport is asynchronous,
+/// so tests poll every client until a condition holds, with a bounded wait.
+/// </summary>
+sealed class NetHarness : IDisposable
+{
+    public const string App = "test-1";
+    const int TimeoutMs = 5000;
+
+    public readonly NetServer Server;
+    readonly List<TestClient> _clients = new();
+    int _marker;
+
+    public NetHarness(ServerSettings? settings = null) => Server = NetServer.StartLoopback(0, settings);
+
+    public TestClient Connect(string nick, string app = App, bool wait = true)
+    {
+        var c = new TestClient(nick);
+        _clients.Add(c);
+        Assert.True(c.Net.Connect("127.0.0.1", Server.Port, app));
+        if (wait) WaitUntil(() => c.Net.IsConnectedAndReady, $"{nick} connected");
+        return c;
+    }
+
+    /// <summary>The first client creates <paramref name="room"/>, the rest join; returns when all see everyone.</summary>
+    public TestClient[] Room(string room, params string[] nicks) => Room(room, null, nicks);
+
+    public TestClient[] Room(string room, RoomOptions? options, params string[] nicks)
+    {
+        var cs = nicks.Select(n => Connect(n)).ToArray();
+        Assert.True(cs[0].Net.CreateRoom(room, options));
+        WaitUntil(() => cs[0].Net.InRoom, $"{nicks[0]} created {room}");
+        foreach (var c in cs.Skip(1)) JoinAndWait(c, room);
+        WaitUntil(() => cs.All(c => c.Net.CurrentRoom!.PlayerCount == cs.Length), "everyone sees everyone");
+        return cs;
+    }
+
+    public void JoinAndWait(TestClient c, string room)
+    {
+        Assert.True(c.Net.JoinRoom(room));
+        WaitUntil(() => c.Net.InRoom, $"{c.Nick} joined {room}");
+    }
+
+    /// <summary>Polls every client until <paramref name="condition"/> holds; fails after a few seconds.</summary>
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in _clients) c.Net.Poll();
+            if (condition()) return;
+            if (sw.ElapsedMilliseconds > TimeoutMs) Assert.Fail($"timed out waiting for: {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// A reliable marker from <paramref name="from"/> to everyone else, awaited at each. Messages are
+    /// ordered per sender, so whatever <paramref name="from"/> sent before has been handled by then.
+    /// </summary>
+    public void Sync(TestClient from)
+    {
+        int id = ++_marker;
+        Assert.True(from.Net.RaiseEvent(TestClient.MarkerCode, id));
+        var others = _clients.Where(c => c != from && c.Net.InRoom && c.Net.CurrentRoom!.Name == from.Net.CurrentRoom!.Name).ToList();
+        WaitUntil(() => others.All(c => c.Markers.Contains(id)), $"marker {id} from {from.Nick}");
+    }
+
+    /// <summary>Waits until the server has counted <paramref name="count"/> more rejections than <paramref name="before"/>.</summary>
+    public void WaitForRejections(long before, int count = 1) =>
+        WaitUntil(() => Server.RejectedMessages >= before + count, $"{count} rejection(s) at the server");
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Net.Dispose();
+        Server.Dispose();
+    }
+}
+
+/// <summary>A client that records every callback, in order.</summary>
+sealed class TestClient
+{
+    public const byte MarkerCode = 250;
+
+    public readonly string Nick;
+    public readonly NetClient Net;
+    public readonly List<string> Trace = new();
+    public readonly List<NetEvent> Events = new();
+    public readonly List<int> Markers = new();
+    public readonly List<RpcCall> Rpcs = new();
+    public readonly List<InstantiateInfo> Instantiated = new();
+    public readonly List<(int[] ids, int sender)> Destroyed = new();
+    public readonly List<(int view, int sender, double time, object?[] payload)> Streams = new();
+    public readonly List<(int view, int newOwner, int oldOwner)> OwnerChanges = new();
+    public readonly List<RoomInfo> RoomUpdates = new();
+    public readonly List<(string what, NetErrorCode code)> Failures = new();
+    public readonly List<OperationRefusal> Refusals = new();
+    public readonly List<NetTable> RoomPropertyUpdates = new();
+    public readonly List<(int actor, NetTable changed)> PlayerPropertyUpdates = new();
+    public readonly List<string> Scenes = new();
+    public readonly List<int> MasterSwitches = new();
+    public readonly List<int> PlayersLeft = new();
+    public readonly List<DisconnectCause> Disconnects = new();
+    public readonly List<string> Warnings = new();
+    public LobbyStatistics? Stats;
+    public int CallbackThread;
+
+    public TestClient(string nick)
+    {
+        Nick = nick;
+        Net = new NetClient(new NetClientSettings { Logger = Warnings.Add }) { NickName = nick };
+        var n = Net;
+        void T(string s) { Trace.Add(s); CallbackThread = Environment.CurrentManagedThreadId; }
+        n.OnConnected += () => T("connected");
+        n.OnConnectedToMaster += () => T("ready");
+        n.OnDisconnected += c => { T("disconnected"); Disconnects.Add(c); };
+        n.OnJoinedLobby += () => T("joined-lobby");
+        n.OnLeftLobby += () => T("left-lobby");
+        n.OnRoomListUpdate += l => { T("room-list"); RoomUpdates.AddRange(l); };
+        n.OnLobbyStatistics += s => Stats = s;
+        n.OnCreatedRoom += () => T("created");
+        n.OnCreateRoomFailed += (c, _) => { T("create-failed"); Failures.Add(("create", c)); };
+        n.OnJoinRoomFailed += (c, _) => { T("join-failed"); Failures.Add(("join", c)); };
+        n.OnJoinRandomFailed += (c, _) => { T("random-failed"); Failures.Add(("random", c)); };
+        n.OnJoinedRoom += () => T("joined");
+        n.OnLeftRoom += () => T("left");
+        n.OnPlayerEnteredRoom += p => T($"entered:{p.ActorNumber}");
+        n.OnPlayerLeftRoom += p => { T($"player-left:{p.ActorNumber}"); PlayersLeft.Add(p.ActorNumber); };
+        n.OnMasterClientSwitched += p => { T($"master:{p.ActorNumber}"); MasterSwitches.Add(p.ActorNumber); };
+        n.OnRoomPropertiesUpdate += t => RoomPropertyUpdates.Add(t);
+        n.OnPlayerPropertiesUpdate += (p, t) => PlayerPropertyUpdates.Add((p.ActorNumber, t));
+        n.OnEvent += e =>
+        {
+            if (e.Code == MarkerCode && e.Payload is int id) { Markers.Add(id); return; }
+            T($"event:{e.Code}");
+            Events.Add(e);
+        };
+        n.OnInstantiate += i => { T($"instantiate:{i.ResourceName}"); Instantiated.Add(i); };
+        n.OnDestroy += (ids, s) => { T($"destroy:{string.Join(",", ids)}"); Destroyed.Add((ids, s)); };
+        n.OnRpc += r => { T($"rpc:{r.Method}"); Rpcs.Add(r); };
+        n.OnStream += (v, s, t, p) => Streams.Add((v, s, t, p));
+        n.OnOwnershipChanged += (v, o, old) => OwnerChanges.Add((v, o, old));
+        n.OnSceneLoad += s => { T($"scene:{s}"); Scenes.Add(s); };
+        n.OnOperationRefused += r => Refusals.Add(r);
+    }
+
+    public int Actor => Net.LocalActor;
+
+    public override string ToString() => Nick;
+}
