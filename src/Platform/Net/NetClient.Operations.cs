@@ -23,14 +23,23 @@ public sealed partial class NetClient
     // ---- matchmaking ----
 
     /// <summary>Creates a room; a null name lets the server pick one.</summary>
-    public bool CreateRoom(string? name, RoomOptions? options = null) =>
-        StartJoin(w => Protocol.WriteCreateRoom(w, ClientOp.CreateRoom, CheckName(name, nameof(name), allowNull: true), options));
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        CheckName(name, nameof(name), allowNull: true);
+        return StartJoin(w => Protocol.WriteCreateRoom(w, ClientOp.CreateRoom, name, options));
+    }
 
-    public bool JoinRoom(string name) =>
-        StartJoin(w => Protocol.WriteJoinRoom(w, CheckName(name, nameof(name))!));
+    public bool JoinRoom(string name)
+    {
+        CheckName(name, nameof(name));
+        return StartJoin(w => Protocol.WriteJoinRoom(w, name));
+    }
 
-    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) =>
-        StartJoin(w => Protocol.WriteCreateRoom(w, ClientOp.JoinOrCreateRoom, CheckName(name, nameof(name)), options));
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        CheckName(name, nameof(name));
+        return StartJoin(w => Protocol.WriteCreateRoom(w, ClientOp.JoinOrCreateRoom, name, options));
+    }
 
     /// <summary>Joins the oldest open, visible, not full room whose properties hold <paramref name="expectedProperties"/>.</summary>
     public bool JoinRandomRoom(NetTable? expectedProperties = null, int expectedMaxPlayers = 0) =>
@@ -50,12 +59,11 @@ public sealed partial class NetClient
         return true;
     }
 
-    static string? CheckName(string? name, string param, bool allowNull = false)
+    static void CheckName(string? name, string param, bool allowNull = false)
     {
-        if (name == null && allowNull) return null;
+        if (name == null && allowNull) return;
         if (string.IsNullOrEmpty(name) || name.Length > NetLimits.MaxNameLength)
             throw new ArgumentException($"a room name is 1 to {NetLimits.MaxNameLength} characters", param);
-        return name;
     }
 
     // ---- properties ----

@@ -19,6 +19,8 @@ public enum NetClientState
 public sealed class NetClientSettings
 {
     public int DisconnectTimeoutMs { get; init; } = 10000;
+    /// <summary>How long to keep asking an unanswering server before reporting <see cref="DisconnectCause.ConnectFailed"/>.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
     public double PingIntervalSeconds { get; init; } = 2;
     /// <summary>Where warnings of this client go (the game points it at its log).</summary>
     public Action<string>? Logger { get; init; }
@@ -45,6 +47,8 @@ public sealed partial class NetClient : IDisposable
     sealed record TransportUp(Session Session) : Incoming(Session);
     sealed record TransportDown(Session Session, DisconnectCause Cause, bool Requested = false) : Incoming(Session);
     sealed record Message(Session Session, Protocol.Header Header, object? Body, double LocalTime) : Incoming(Session);
+
+    const int ConnectRetryMs = 250;
 
     readonly ConcurrentQueue<Incoming> _incoming = new();
     readonly NetClientSettings _settings;
@@ -104,8 +108,8 @@ public sealed partial class NetClient : IDisposable
             UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
-            // A closed port answers at once; no need to retry for seconds.
-            DisconnectOnUnreachable = true,
+            ReconnectDelay = ConnectRetryMs,
+            MaxConnectAttempts = Math.Max(1, _settings.ConnectTimeoutMs / ConnectRetryMs),
             MaxFragmentsCount = (ushort)(NetLimits.MaxServerMessageBytes / 512 + 8),
         };
         s.Listener.PeerConnectedEvent += _ => _incoming.Enqueue(new TransportUp(s));
@@ -268,6 +272,9 @@ public sealed partial class NetClient : IDisposable
         }
         return true;
     }
+
+    /// <summary>Messages received and not yet dispatched.</summary>
+    internal int Pending => _incoming.Count;
 
     /// <summary>Sends bytes as they are (tests use it to play a misbehaving client).</summary>
     internal bool SendRaw(ReadOnlySpan<byte> bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)

@@ -13,17 +13,27 @@ sealed class NetHarness : IDisposable
     public const string App = "test-1";
     const int TimeoutMs = 5000;
 
-    public readonly NetServer Server;
+    readonly NetServer? _server;
     readonly List<TestClient> _clients = new();
     int _marker;
 
-    public NetHarness(ServerSettings? settings = null) => Server = NetServer.StartLoopback(0, settings);
-
-    public TestClient Connect(string nick, string app = App, bool wait = true)
+    public NetHarness(ServerSettings? settings = null)
     {
-        var c = new TestClient(nick);
+        _server = NetServer.StartLoopback(0, settings);
+        Port = _server.Port;
+    }
+
+    /// <summary>Clients of a server running elsewhere (another process).</summary>
+    public NetHarness(int port) => Port = port;
+
+    public int Port { get; }
+    public NetServer Server => _server ?? throw new InvalidOperationException("the server runs in another process");
+
+    public TestClient Connect(string nick, string app = App, bool wait = true, NetClientSettings? settings = null)
+    {
+        var c = new TestClient(nick, settings);
         _clients.Add(c);
-        Assert.True(c.Net.Connect("127.0.0.1", Server.Port, app));
+        Assert.True(c.Net.Connect("127.0.0.1", Port, app));
         if (wait) WaitUntil(() => c.Net.IsConnectedAndReady, $"{nick} connected");
         return c;
     }
@@ -55,9 +65,17 @@ sealed class NetHarness : IDisposable
         {
             foreach (var c in _clients) c.Net.Poll();
             if (condition()) return;
-            if (sw.ElapsedMilliseconds > TimeoutMs) Assert.Fail($"timed out waiting for: {what}");
+            if (sw.ElapsedMilliseconds > TimeoutMs) Assert.Fail($"timed out waiting for: {what}\n{Describe()}");
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>What each side was doing, for a failure message.</summary>
+    string Describe()
+    {
+        var lines = _clients.Select(c => $"{c.Nick}: {c.Net.State} actor {c.Actor} pending {c.Net.Pending}; trace {string.Join(" ", c.Trace.TakeLast(12))}; warnings {string.Join(" | ", c.Warnings)}");
+        var log = _server?.Log.Lines.TakeLast(15) ?? [];
+        return string.Join("\n", lines.Concat(log));
     }
 
     /// <summary>
@@ -79,7 +97,7 @@ sealed class NetHarness : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Net.Dispose();
-        Server.Dispose();
+        _server?.Dispose();
     }
 }
 
@@ -111,10 +129,10 @@ sealed class TestClient
     public LobbyStatistics? Stats;
     public int CallbackThread;
 
-    public TestClient(string nick)
+    public TestClient(string nick, NetClientSettings? settings = null)
     {
         Nick = nick;
-        Net = new NetClient(new NetClientSettings { Logger = Warnings.Add }) { NickName = nick };
+        Net = new NetClient(new NetClientSettings { Logger = Warnings.Add, ConnectTimeoutMs = settings?.ConnectTimeoutMs ?? 5000 }) { NickName = nick };
         var n = Net;
         void T(string s) { Trace.Add(s); CallbackThread = Environment.CurrentManagedThreadId; }
         n.OnConnected += () => T("connected");

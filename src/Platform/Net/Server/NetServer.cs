@@ -95,9 +95,9 @@ public sealed partial class NetServer : IDisposable
     {
         if (log)
         {
-            Interlocked.Increment(ref _rejected);
             if (c.ShouldLogRejection(out bool last))
                 Log.Warn($"rejected {op} from {c.Label}: {message}" + (last ? " (further rejections from this client are not logged)" : ""));
+            Interlocked.Increment(ref _rejected);
         }
         if (!reply) return;
         var w = Writer();
@@ -161,8 +161,8 @@ public sealed partial class NetServer : IDisposable
 
     void Refuse(ConnectionRequest request, ConnectRefusal why, string message)
     {
-        Interlocked.Increment(ref _rejected);
         Log.Warn($"refused connection from {request.RemoteEndPoint}: {message}");
+        Interlocked.Increment(ref _rejected);
         request.Reject([(byte)why]);
     }
 
