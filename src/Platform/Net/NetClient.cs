@@ -193,6 +193,11 @@ public sealed partial class NetClient : IDisposable
         {
             Warn($"dropped a malformed server message: {ex.Message}");
         }
+        catch (Exception ex)
+        {
+            // Never let a fault escape into the transport's thread, which would stop all receiving.
+            Warn($"dropped a server message that could not be read: {ex}");
+        }
     }
 
     static object? DecodeBody(ref PacketReader r, in Protocol.Header h) => h.Kind switch

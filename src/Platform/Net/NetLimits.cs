@@ -31,6 +31,9 @@ public static class NetLimits
 
     /// <summary>Buffered RPCs plus cached events per room; overflow drops the oldest.</summary>
     public const int MaxRoomCacheItems = 2000;
+    /// <summary>The same cache's payload bytes, so large calls cannot fill memory below the item cap.</summary>
+    public const int MaxRoomCacheBytes = 8 * 1024 * 1024;
+    public const int MaxInstantiateDataBytes = 16 * 1024;
 
     public const int MaxPropertyKeys = 256;
     public const int MaxPlayerPropertyBytes = 16 * 1024;

@@ -128,6 +128,7 @@ public static partial class Protocol
         var ids = r.ReadIntArray(NetLimits.MaxViewsPerObject);
         if (ids == null || ids.Length == 0) throw new NetProtocolException("an object needs a view id");
         var data = ReadRawObjects(ref r);
+        if (data.Length > NetLimits.MaxInstantiateDataBytes) throw new NetProtocolException($"instantiation data over {NetLimits.MaxInstantiateDataBytes} bytes");
         return new InstantiateRequest(name, pos, rot, ids, data, r.ReadByte(), r.ReadBool());
     }
 

@@ -63,20 +63,22 @@ public class ObjectTests
         Assert.Equal(3001, late.Net.AllocateViewId());
     }
 
-    [Fact]
-    public void The_cache_is_capped_and_drops_the_oldest_with_a_warning()
+    [Theory]
+    [InlineData(5, 1 << 20, 10, new[] { 3, 4, 5, 6, 7 })]
+    [InlineData(100, 3500, 1000, new[] { 5, 6, 7 })]
+    public void The_cache_is_capped_and_drops_the_oldest_with_a_warning(int maxItems, int maxBytes, int payloadBytes, int[] kept)
     {
-        using var h = new NetHarness(new ServerSettings { MaxRoomCacheItems = 5 });
+        using var h = new NetHarness(new ServerSettings { MaxRoomCacheItems = maxItems, MaxRoomCacheBytes = maxBytes });
         var cs = h.Room("r", "a", "b");
         var ids = Spawn(h, cs[0], "car");
-        for (int i = 0; i < 8; i++) cs[0].Net.Rpc(ids[0], "Step", [i], RpcTarget.AllBuffered);
+        for (int i = 0; i < 8; i++) cs[0].Net.Rpc(ids[0], "Step", [i, new byte[payloadBytes]], RpcTarget.AllBuffered);
         h.Sync(cs[0]);
 
         var late = h.Connect("late");
         h.JoinAndWait(late, "r");
         h.Sync(cs[0]);
         Assert.Single(late.Instantiated);
-        Assert.Equal([3, 4, 5, 6, 7], late.Rpcs.Select(r => r.Args[0]));
+        Assert.Equal(kept, late.Rpcs.Select(r => (int)r.Args[0]!));
         Assert.True(h.Server.Log.Contains("dropped the oldest RPC 'Step'"));
     }
 

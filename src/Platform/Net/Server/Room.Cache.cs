@@ -27,7 +27,10 @@ sealed partial class Room
     readonly LinkedList<CacheEntry> _cache = new();
     readonly Dictionary<(int view, string method, string key), LinkedListNode<CacheEntry>> _replaceable = new();
     int _cachedItems;
+    long _cachedBytes;
     long _dropped;
+
+    static int SizeOf(CacheEntry e) => e.Raw.Length + e.Method.Length * 2 + 64;
 
     /// <summary>Buffered RPCs plus cached events held now.</summary>
     public int CachedItems => _cachedItems;
@@ -43,12 +46,14 @@ sealed partial class Room
         var node = _cache.AddLast(e);
         if (e.Kind == CacheKind.Instantiate) return node;
         _cachedItems++;
+        _cachedBytes += SizeOf(e);
         if (e.Key != null) _replaceable[(e.ViewId, e.Method, e.Key)] = node;
-        if (_cachedItems > _server.Settings.MaxRoomCacheItems) DropOldest();
+        var s = _server.Settings;
+        while ((_cachedItems > s.MaxRoomCacheItems || _cachedBytes > s.MaxRoomCacheBytes) && DropOldest()) { }
         return node;
     }
 
-    void DropOldest()
+    bool DropOldest()
     {
         for (var n = _cache.First; n != null; n = n.Next)
         {
@@ -57,10 +62,11 @@ sealed partial class Room
             RemoveFromCache(n);
             _dropped++;
             if (_dropped == 1 || _dropped % 100 == 0)
-                _server.Log.Warn($"room '{Name}' holds more than {_server.Settings.MaxRoomCacheItems} buffered calls and cached events: dropped the oldest " +
+                _server.Log.Warn($"room '{Name}' holds more than {_server.Settings.MaxRoomCacheItems} buffered calls and cached events or {_server.Settings.MaxRoomCacheBytes} bytes of them: dropped the oldest " +
                     (e.Kind == CacheKind.Rpc ? $"RPC '{e.Method}' on view {e.ViewId}" : $"event {e.Code}") + $" ({_dropped} dropped so far)");
-            return;
+            return true;
         }
+        return false;
     }
 
     void RemoveFromCache(LinkedListNode<CacheEntry> node)
@@ -69,6 +75,7 @@ sealed partial class Room
         _cache.Remove(node);
         if (e.Kind == CacheKind.Instantiate) return;
         _cachedItems--;
+        _cachedBytes -= SizeOf(e);
         if (e.Key != null && _replaceable.TryGetValue((e.ViewId, e.Method, e.Key), out var n) && n == node)
             _replaceable.Remove((e.ViewId, e.Method, e.Key));
     }

@@ -7,6 +7,7 @@ public sealed class ServerSettings
     public int MaxConnections { get; init; } = 4000;
     /// <summary>Buffered RPCs plus cached events a room keeps.</summary>
     public int MaxRoomCacheItems { get; init; } = NetLimits.MaxRoomCacheItems;
+    public int MaxRoomCacheBytes { get; init; } = NetLimits.MaxRoomCacheBytes;
     /// <summary>How often room-list changes and counters go out to the lobby.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 50;
     public int DisconnectTimeoutMs { get; init; } = 10000;
