@@ -1,0 +1,131 @@
+using System.Net;
+using StbImageSharp;
+
+namespace Platform.Services;
+
+/// <summary>What a download gave: the bytes, or why there are none.</summary>
+public sealed record DownloadResult(byte[]? Data, int StatusCode, string? Error)
+{
+    public bool Ok => Data != null && Error == null;
+
+    public static DownloadResult Fail(string error, int status = 0) => new(null, status, error);
+}
+
+/// <summary>
+/// The one way the game fetches things from the web: http and https only, a time-out, a size cap, images checked
+/// before anyone decodes them into a texture, and cache files written so a crash never leaves half a file.
+/// </summary>
+public static class WebDownloader
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+    public const int DefaultMaxImageSide = 4096;
+
+    // One client for the process: sockets are pooled across worlds.
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>An absolute http or https address; anything else (file:, ftp:, relative paths) is refused.</summary>
+    public static bool TryParseWebUrl(string? text, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+
+    public static async Task<DownloadResult> GetBytesAsync(string url, long maxBytes = DefaultMaxBytes,
+        TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        if (!TryParseWebUrl(url, out var uri)) return DownloadResult.Fail("only http and https addresses are allowed");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeout ?? DefaultTimeout);
+        try
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) return DownloadResult.Fail($"HTTP {status}", status);
+            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
+                return DownloadResult.Fail($"too large ({len} bytes)", status);
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes) return DownloadResult.Fail($"too large (over {maxBytes} bytes)", status);
+                buffer.Write(chunk, 0, n);
+            }
+            return new DownloadResult(buffer.ToArray(), status, null);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return DownloadResult.Fail("timed out");
+        }
+        catch (HttpRequestException ex)
+        {
+            return DownloadResult.Fail(ex.Message);
+        }
+    }
+
+    /// <summary>Downloads an image and checks it is a PNG or JPEG of sane size before anyone decodes it.</summary>
+    public static async Task<DownloadResult> GetImageAsync(string url, int maxSide = DefaultMaxImageSide,
+        long maxBytes = DefaultMaxBytes, TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        var r = await GetBytesAsync(url, maxBytes, timeout, cancel).ConfigureAwait(false);
+        if (!r.Ok) return r;
+        var problem = CheckImage(r.Data!, maxSide);
+        return problem == null ? r : DownloadResult.Fail(problem, r.StatusCode);
+    }
+
+    /// <summary>Null when the bytes decode as an image no larger than <paramref name="maxSide"/> on each side.</summary>
+    public static string? CheckImage(byte[] data, int maxSide = DefaultMaxImageSide)
+    {
+        try
+        {
+            using var ms = new MemoryStream(data, false);
+            var info = ImageInfo.FromStream(ms);
+            if (info == null) return "not an image";
+            var (w, h) = (info.Value.Width, info.Value.Height);
+            if (w <= 0 || h <= 0) return "empty image";
+            if (w > maxSide || h > maxSide) return $"image too large ({w}x{h})";
+            ms.Position = 0;
+            ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha); // must decode fully
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or EndOfStreamException)
+        {
+            return "image does not decode: " + ex.Message;
+        }
+    }
+
+    /// <summary>Writes through a temporary file and a rename, so readers never see a partial file.</summary>
+    public static void WriteFileAtomic(string path, byte[] data)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}
