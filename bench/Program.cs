@@ -25,5 +25,6 @@ internal static partial class BenchCases
 {
     public static void RegisterAll()
     {
+        RoomServerBench.Register();
     }
 }
