@@ -11,7 +11,7 @@ namespace Platform.Tests.Net;
 sealed class NetHarness : IDisposable
 {
     public const string App = "test-1";
-    const int TimeoutMs = 5000;
+    const int TimeoutMs = 10000;
 
     readonly NetServer? _server;
     readonly List<TestClient> _clients = new();

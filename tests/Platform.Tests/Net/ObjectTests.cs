@@ -118,6 +118,7 @@ public class ObjectTests
         Assert.Equal(1, crate[0]);
         a.Net.TransferOwnership(crate[0], 2);        // a room object owned by b: stays, back to the room
         b.Net.Rpc(crate[0], "Open", null, RpcTarget.AllBuffered);
+        b.Net.Rpc(4321, "Ghost", null, RpcTarget.AllBuffered);  // a view that was never made: relayed, not kept
         h.Sync(a);
         h.Sync(b);
         h.WaitUntil(() => a.OwnerChanges.Count == 2, "a saw both transfers");

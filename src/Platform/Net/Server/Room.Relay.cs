@@ -71,7 +71,9 @@ sealed partial class Room
                 break;
         }
 
-        if (req.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
+        // A call buffered for a player's view that is gone would outlive it; scene views (below 1000) are never instantiated.
+        bool viewExists = req.ViewId < NetLimits.ViewIdsPerActor || _objects.ContainsKey(req.ViewId);
+        if (viewExists && req.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
         {
             AddToCache(new CacheEntry(CacheKind.Rpc, c.Actor, _server.Now)
             {
