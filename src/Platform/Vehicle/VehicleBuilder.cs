@@ -1,0 +1,219 @@
+using System.Numerics;
+using Platform.Physics;
+
+namespace Platform.Vehicle;
+
+/// <summary>Dimensions and tuning of a vehicle the builder makes: body boxes, axles, suspension, engine.</summary>
+public sealed class VehicleSpec
+{
+    public string Name = "Car";
+    public float Mass = 1400f;
+    /// <summary>Solid boxes of the body (name, centre, size), in the car's local space; y = 0 is the wheel centre at rest.</summary>
+    public List<(string name, Vector3 center, Vector3 size)> BodyBoxes = [("Body", new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.9f, 4.2f))];
+    public Vector3 CenterOfMass = new(0f, 0.05f, 0.05f);
+    public float WheelRadius = 0.35f;
+    public float WheelWidth = 0.25f;
+    public float WheelMass = 20f;
+    public float TrackWidth = 1.6f;
+    public float FrontAxle = 1.35f;
+    public float RearAxle = -1.35f;
+    /// <summary>Further rear axles (trucks), as local z positions.</summary>
+    public float[] ExtraRearAxles = [];
+    public float SuspensionDistance = 0.25f;
+    public float Spring = 45000f;
+    public float Damper = 4500f;
+    public float TargetPosition = 0.4f;
+    public WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.6f, 1f);
+    public WheelFrictionCurve SidewaysFriction = new(0.25f, 1f, 0.6f, 0.75f, 1f);
+    public DriveType Drive = DriveType.RWD;
+    public float MaxEngineTorque = 260f;
+    public float MaxEngineRpm = 6500f;
+    public float[] GearRatios = [3.5f, 2.2f, 1.5f, 1.15f, 0.9f];
+    public float FinalRatio = 3.6f;
+    public float MaxSpeed = 190f;
+    public float BrakeTorque = 2500f;
+    public float FuelTankCapacity = 60f;
+    public float FuelConsumptionRate = 0.05f;
+    public AnimationCurve? SteerAngleCurve;
+    public float AntiRoll = 3000f;
+    public float DownForce = 25f;
+
+    /// <summary>Compression of a wheel at rest with the weight shared evenly.</summary>
+    public float RestCompression
+    {
+        get
+        {
+            int wheels = 4 + 2 * ExtraRearAxles.Length;
+            float load = Mass * 9.81f / wheels;
+            return TargetPosition * SuspensionDistance + load / MathF.Max(Spring, 1f);
+        }
+    }
+
+    public static VehicleSpec Car() => new();
+
+    public static VehicleSpec Minibus() => new()
+    {
+        Name = "Minibus",
+        Mass = 2600f,
+        BodyBoxes = [("Body", new Vector3(0f, 0.95f, 0f), new Vector3(2.0f, 1.9f, 5.2f))],
+        CenterOfMass = new Vector3(0f, 0.15f, 0.1f),
+        WheelRadius = 0.38f,
+        TrackWidth = 1.75f,
+        FrontAxle = 1.8f,
+        RearAxle = -1.7f,
+        SuspensionDistance = 0.25f,
+        Spring = 80000f,
+        Damper = 7500f,
+        MaxEngineTorque = 380f,
+        MaxEngineRpm = 5000f,
+        GearRatios = [3.8f, 2.3f, 1.5f, 1.1f, 0.85f],
+        FinalRatio = 4.1f,
+        MaxSpeed = 140f,
+        BrakeTorque = 3500f,
+        FuelTankCapacity = 80f,
+        SteerAngleCurve = AnimationCurve.Smooth((0f, 34f), (60f, 18f), (120f, 8f)),
+        AntiRoll = 6000f,
+    };
+
+    public static VehicleSpec Truck() => new()
+    {
+        Name = "Truck",
+        Mass = 7500f,
+        BodyBoxes =
+        [
+            ("Cab", new Vector3(0f, 1.1f, 2.7f), new Vector3(2.4f, 2.2f, 2.2f)),
+            ("Cargo", new Vector3(0f, 1.4f, -1.3f), new Vector3(2.5f, 2.8f, 5.6f)),
+            ("Chassis", new Vector3(0f, 0.2f, 0.4f), new Vector3(1.2f, 0.4f, 8.0f)),
+        ],
+        CenterOfMass = new Vector3(0f, 0.2f, 0.3f),
+        WheelRadius = 0.5f,
+        WheelWidth = 0.35f,
+        WheelMass = 60f,
+        TrackWidth = 2.0f,
+        FrontAxle = 2.9f,
+        RearAxle = -1.4f,
+        ExtraRearAxles = [-2.8f],
+        SuspensionDistance = 0.3f,
+        Spring = 220000f,
+        Damper = 22000f,
+        Drive = DriveType.RWD,
+        MaxEngineTorque = 1400f,
+        MaxEngineRpm = 2800f,
+        GearRatios = [6.5f, 4.2f, 2.8f, 1.9f, 1.35f, 1.0f],
+        FinalRatio = 3.4f,
+        MaxSpeed = 100f,
+        BrakeTorque = 9000f,
+        FuelTankCapacity = 300f,
+        FuelConsumptionRate = 0.15f,
+        SteerAngleCurve = AnimationCurve.Smooth((0f, 32f), (50f, 15f), (100f, 7f)),
+        AntiRoll = 20000f,
+        DownForce = 10f,
+    };
+}
+
+/// <summary>
+/// Builds a drivable vehicle under a root object: rigid body, body boxes, centre-of-mass object, wheels with their
+/// physics and the vehicle controller wired to them, and empty wheel-model objects for content to dress.
+/// The root sits at wheel-centre height when the car rests.
+/// </summary>
+public static class VehicleBuilder
+{
+    public static VehicleController Build(GameObject root, VehicleSpec spec)
+    {
+        root.Layer = Layers.Vehicle;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        rb.LinearDamping = 0.02f;
+        rb.AngularDamping = 0.1f;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+
+        foreach (var (name, center, size) in spec.BodyBoxes)
+        {
+            var part = Child(root, name);
+            var box = part.AddComponent<BoxCollider>();
+            box.Center = center;
+            box.Size = size;
+        }
+        var com = Child(root, "COM");
+        com.Transform.LocalPosition = spec.CenterOfMass;
+
+        var car = root.AddComponent<VehicleController>();
+        car.Rigid = rb;
+        car.CenterOfMassObject = com.Transform;
+        car.WheelDrive = spec.Drive;
+        car.MaxEngineTorque = spec.MaxEngineTorque;
+        car.MaxEngineRpm = spec.MaxEngineRpm;
+        car.GearRatios = (float[])spec.GearRatios.Clone();
+        car.FinalRatio = spec.FinalRatio;
+        car.MaxSpeed = spec.MaxSpeed;
+        car.BrakeTorque = spec.BrakeTorque;
+        car.FuelTankCapacity = spec.FuelTankCapacity;
+        car.FuelTank = spec.FuelTankCapacity;
+        car.FuelConsumptionRate = spec.FuelConsumptionRate;
+        if (spec.SteerAngleCurve != null) car.SteerAngleCurve = spec.SteerAngleCurve;
+        car.AntiRollFrontHorizontal = car.AntiRollRearHorizontal = spec.AntiRoll;
+        car.DownForce = spec.DownForce;
+
+        var wheels = Child(root, "Wheels");
+        var models = Child(root, "WheelModels");
+        float half = spec.TrackWidth / 2f;
+        car.FrontLeftWheel = Wheel(wheels, models, "FL", new Vector3(-half, 0f, spec.FrontAxle), spec, front: true, out car.FrontLeftWheelModel);
+        car.FrontRightWheel = Wheel(wheels, models, "FR", new Vector3(half, 0f, spec.FrontAxle), spec, front: true, out car.FrontRightWheelModel);
+        car.RearLeftWheel = Wheel(wheels, models, "RL", new Vector3(-half, 0f, spec.RearAxle), spec, front: false, out car.RearLeftWheelModel);
+        car.RearRightWheel = Wheel(wheels, models, "RR", new Vector3(half, 0f, spec.RearAxle), spec, front: false, out car.RearRightWheelModel);
+        var extra = new List<VehicleWheel>();
+        var extraModels = new List<Transform>();
+        for (int i = 0; i < spec.ExtraRearAxles.Length; i++)
+        {
+            float z = spec.ExtraRearAxles[i];
+            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i}", new Vector3(-half, 0f, z), spec, front: false, out var ml));
+            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i + 1}", new Vector3(half, 0f, z), spec, front: false, out var mr));
+            extraModels.Add(ml);
+            extraModels.Add(mr);
+        }
+        car.ExtraRearWheels = extra.ToArray();
+        car.ExtraRearWheelModels = extraModels.ToArray();
+        car.RefreshWheelList();
+
+        var hood = Child(root, "HoodCamera");
+        hood.Transform.LocalPosition = new Vector3(0f, spec.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f) * 0.8f + 0.2f, spec.FrontAxle * 0.3f);
+        car.HoodCameraAnchor = hood.Transform;
+        var wheelCam = Child(root, "WheelCamera");
+        wheelCam.Transform.LocalPosition = new Vector3(-half - 0.45f, 0.2f, spec.RearAxle + 0.2f);
+        car.WheelCameraAnchor = wheelCam.Transform;
+        return car;
+    }
+
+    static VehicleWheel Wheel(GameObject wheels, GameObject models, string name, Vector3 center, VehicleSpec spec, bool front, out Transform model)
+    {
+        var go = Child(wheels, name);
+        // The wheel hangs from its object: at rest its centre is at y = 0 of the car.
+        go.Transform.LocalPosition = center + new Vector3(0f, spec.SuspensionDistance - spec.RestCompression, 0f);
+        var wc = go.AddComponent<WheelCollider>();
+        wc.Radius = spec.WheelRadius;
+        wc.Mass = spec.WheelMass;
+        wc.SuspensionDistance = spec.SuspensionDistance;
+        wc.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.TargetPosition);
+        wc.ForwardFriction = spec.ForwardFriction;
+        wc.SidewaysFriction = spec.SidewaysFriction;
+        var w = go.AddComponent<VehicleWheel>();
+        w.WheelCollider = wc;
+        w.CanSteer = front;
+        w.CanPower = spec.Drive switch { DriveType.FWD => front, DriveType.RWD => !front, _ => true };
+        w.CanBrake = true;
+        w.CanHandbrake = !front;
+        var m = Child(models, name);
+        m.Transform.LocalPosition = center;
+        w.WheelModel = m.Transform;
+        model = m.Transform;
+        return w;
+    }
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(parent.World, name) { Layer = parent.Layer };
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+}

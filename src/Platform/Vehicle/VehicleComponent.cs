@@ -1,0 +1,91 @@
+using Platform.Rendering;
+
+namespace Platform.Vehicle;
+
+/// <summary>What the audio layer needs to make a car sound source.</summary>
+public readonly record struct VehicleAudioSourceSpec(string Name, float MinDistance, float MaxDistance, float Volume, object? Clip, bool Loop, bool PlayNow, object? MixerGroup);
+
+/// <summary>Makes audio sources for car components; the audio layer registers one per world.</summary>
+public interface IVehicleAudioFactory
+{
+    /// <summary>Adds an audio source to holder as the spec says and returns it.</summary>
+    Component? CreateSource(GameObject holder, VehicleAudioSourceSpec spec);
+}
+
+/// <summary>
+/// Base of the vehicle package's component family (lamps, sounds): the helper that creates a car's audio sources
+/// under its "All Audio Sources" object, and the package settings.
+/// </summary>
+public abstract class VehicleComponent : Behaviour
+{
+    static readonly PerWorld<IVehicleAudioFactory?> Factory = new(() => null);
+
+    /// <summary>The audio layer's source maker for the current world (none: sources are not made).</summary>
+    public static IVehicleAudioFactory? AudioFactory
+    {
+        get => Factory.Value;
+        set => Factory.Value = value;
+    }
+
+    public static void SetAudioFactory(World world, IVehicleAudioFactory? factory) => Factory.Set(world, factory);
+
+    /// <summary>The package settings of this component's world.</summary>
+    protected VehicleSettings PackageSettings => VehicleSettings.Of(World);
+
+    /// <summary>
+    /// Creates an object named spec.Name under the car's "All Audio Sources" object (made when missing) and asks the
+    /// audio layer for a source on it. Returns the source, or null when no audio layer is present.
+    /// </summary>
+    public static Component? CreateAudioSource(GameObject car, VehicleAudioSourceSpec spec)
+    {
+        var holder = car.Transform.Find("All Audio Sources");
+        if (holder == null)
+        {
+            var h = new GameObject(car.World, "All Audio Sources");
+            h.Transform.SetParent(car.Transform, false);
+            holder = h.Transform;
+        }
+        var go = new GameObject(car.World, spec.Name);
+        go.Transform.SetParent(holder, false);
+        return Factory.Get(car.World)?.CreateSource(go, spec);
+    }
+}
+
+/// <summary>
+/// The per-renderer emission record of a lamp: the renderer and material slot of a lamp glass, lit from a light.
+/// </summary>
+public sealed class LampEmission
+{
+    public Renderer? LightRenderer;
+    public int MaterialIndex;
+    /// <summary>Strength multiplier (0 reads as 1).</summary>
+    public float Multiple = 1f;
+    /// <summary>No emission texture is bound.</summary>
+    public bool NoTexture = true;
+    /// <summary>Light every material slot instead of <see cref="MaterialIndex"/>.</summary>
+    public bool ApplyAllMaterials;
+    public Texture? EmissionTexture;
+
+    static readonly int EmissionColor = Shader.PropertyToID("_EmissionColor");
+    static readonly int EmissionMap = Shader.PropertyToID("_EmissionMap");
+    MaterialPropertyBlock? _block;
+
+    /// <summary>Makes the glass glow with the light's colour times its intensity (dark when the light is off).</summary>
+    public void Emission(Light? light)
+    {
+        if (LightRenderer == null) return;
+        float mul = Multiple == 0f ? 1f : Multiple;
+        var c = light != null && light.Enabled ? light.Color * (light.Intensity * mul) : new Color(0f, 0f, 0f, 0f);
+        _block ??= new MaterialPropertyBlock();
+        int slots = Math.Max(1, LightRenderer.MaterialCount);
+        for (int slot = 0; slot < slots; slot++)
+        {
+            if (!ApplyAllMaterials && slot != Math.Clamp(MaterialIndex, 0, slots - 1)) continue;
+            // Blocks merge by property, so only the emission is written and other writers keep theirs.
+            _block.Clear();
+            _block.SetColor(EmissionColor, c);
+            if (!NoTexture && EmissionTexture != null) _block.SetTexture(EmissionMap, EmissionTexture);
+            LightRenderer.SetPropertyBlock(_block, slot);
+        }
+    }
+}
