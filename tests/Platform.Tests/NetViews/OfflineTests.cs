@@ -1,0 +1,73 @@
+using System.Numerics;
+using Platform.Net;
+using Platform.Testing;
+
+namespace Platform.Tests.NetViews;
+
+/// <summary>No server: a phone that is not in a room acts alone.</summary>
+public class OfflineTests
+{
+    [Fact]
+    public void Not_in_a_room_every_view_is_mine_calls_to_all_run_at_once_and_instantiate_is_local()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        TestContent.Install(w);
+        w.Run(() =>
+        {
+            var go = Multiplayer.Instantiate(TestContent.Car, new Vector3(0, 1, 0), Quaternion.Identity, data: [2, "x"])!;
+            var view = go.GetComponent<NetworkView>()!;
+            var car = go.GetComponent<TestCar>()!;
+            Assert.True(view.IsMine);
+            Assert.True(Phones.Beacon(w).View!.IsMine);
+            Assert.NotEqual(0, view.ViewId);
+            Assert.Equal(new object?[] { 2, "x" }, view.InstantiationData);
+            Assert.NotNull(car.InstantiatedWith);
+            Assert.True(car.ViewReadyInAwake);
+
+            view.RPC("SetColor", RpcTarget.All, "red");
+            view.RPC("SetColor", RpcTarget.Others, "never");
+            view.RPC("SetColor", RpcTarget.AllBufferedViaServer, "green");
+            view.RPC("SetColor", RpcTarget.MasterClient, "blue");
+            Assert.Equal(["color:red", "color:green", "color:blue"], car.Calls);
+            Assert.Throws<ArgumentException>(() => view.RPC("SetColor", RpcTarget.All, new object()));
+
+            Multiplayer.Destroy(go);
+        });
+        host.Step();
+        Assert.Null(w.Run(() => EngineObject.FindObjectOfType<TestCar>()));
+    }
+
+    [Fact]
+    public void Offline_mode_makes_a_room_of_one_with_its_callbacks_and_local_events()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        TestContent.Install(w);
+        var r = Recorder.On(w);
+        w.Run(() =>
+        {
+            Multiplayer.OfflineMode = true;
+            Assert.True(Multiplayer.CreateRoom("solo"));
+            Assert.True(Multiplayer.InRoom);
+            Assert.True(Multiplayer.IsMasterClient);
+            Assert.False(Multiplayer.IsOnline);
+        });
+        host.Step();
+        Assert.Equal(["ready", "created", "joined"], r.Trace);
+
+        w.Run(() =>
+        {
+            Assert.Equal(1, Multiplayer.LocalPlayer.ActorNumber);
+            Multiplayer.RaiseEvent(41, 5, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+            Multiplayer.RaiseEvent(42, 6); // to the others: there are none
+            Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["k"] = 1 });
+            Assert.NotNull(Multiplayer.InstantiateRoomObject(TestContent.Car, Vector3.Zero, Quaternion.Identity));
+            Assert.True(Multiplayer.LeaveRoom());
+        });
+        host.Step(2);
+        Assert.Equal(new (int, object?, int)[] { (41, 5, 1) }, r.Events.Select(e => ((int)e.code, e.payload, e.sender)));
+        Assert.Equal(["ready", "created", "joined", "event:41", "room-props:k", "left"], r.Trace);
+        Assert.Null(w.Run(() => EngineObject.FindObjectOfType<TestCar>()));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Platform.Net;
+
+namespace Platform.Tests.NetViews;
+
+public class StreamTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public void Each_observed_component_reads_its_own_block_by_position_and_type()
+    {
+        using var p = new Phones(server);
+        var ws = p.Room("stream", "a", "b");
+        var (a, b) = (ws[0], ws[1]);
+        int id = p.SpawnSeen(a, ws, TestContent.Streamer);
+        var source = a.Run(() => Multiplayer.GetView(id)!.GameObject);
+        a.Run(() =>
+        {
+            source.GetComponent<Tail>()!.Position = new Vector3(7, 8, 9);
+            source.GetComponent<Tail>()!.Label = "rear";
+        });
+        Tail Copy() => b.Run(() => Multiplayer.GetView(id)?.GetComponent<Tail>())!;
+        p.Until(() => Copy().Reads.Count > 0 && Copy().Reads[^1].b is "rear", "b reads the changed stream");
+
+        var (pos, label, remaining, info) = Copy().Reads[^1];
+        Assert.Equal(new Vector3(7, 8, 9), pos);
+        Assert.Equal("rear", label);
+        Assert.Equal(0, remaining);
+        Assert.Equal(1, info.SenderActor);
+        Assert.Equal(id, info.View!.ViewId);
+        Assert.InRange(info.SentServerTime, 0.0, b.Run(() => Multiplayer.Time) + 0.001);
+        // The skimmer took its first value only: an int, not a float, and the tail's block was not shifted.
+        Assert.IsType<int>(b.Run(() => Multiplayer.GetView(id)!.GetComponent<Skimmer>()!.First));
+        Assert.Empty(source.GetComponent<Tail>()!.Reads);
+    }
+
+    [Fact]
+    public void On_change_streams_go_when_the_value_changes_and_only_the_owner_writes()
+    {
+        using var p = new Phones(server);
+        var ws = p.Room("on-change", "a", "b");
+        var (a, b) = (ws[0], ws[1]);
+        int id = p.SpawnSeen(a, ws);
+        var car = a.Run(() => Multiplayer.GetView(id)!.GameObject);
+        a.Run(() => car.GetComponent<TestCar>()!.Speed = 12.5f);
+        p.Until(() => Phones.Car(b, id)?.Speed == 12.5f, "b gets the first value");
+
+        int before = Phones.Car(b, id)!.StreamsRead;
+        p.Host.StepSeconds(0.5f); // 10 serializations of an unchanged value
+        p.Sync(a, ws);
+        Assert.InRange(Phones.Car(b, id)!.StreamsRead - before, 0, 1);
+
+        a.Run(() => car.GetComponent<TestCar>()!.Speed = 30f);
+        p.Until(() => Phones.Car(b, id)!.Speed == 30f, "b gets the change");
+
+        // The copy's own value is never sent: b changing it does not reach a.
+        b.Run(() => Phones.Car(b, id)!.Speed = -1f);
+        p.Host.StepSeconds(0.2f);
+        p.Sync(b, ws);
+        Assert.Equal(30f, car.GetComponent<TestCar>()!.Speed);
+    }
+}
