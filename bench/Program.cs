@@ -26,5 +26,6 @@ internal static partial class BenchCases
     public static void RegisterAll()
     {
         RoomServerBench.Register();
+        PhysicsBench.Register();
     }
 }

@@ -87,8 +87,9 @@ public sealed class NavMeshAgent : Behaviour
         var to = _destination - pos;
         to.Y = 0f;
         float dist = to.Length();
-        if (dist <= MathF.Max(StoppingDistance, 0.01f))
+        if (dist <= MathF.Max(StoppingDistance, 1e-4f))
         {
+            if (StoppingDistance <= 0f && UpdatePosition && dist > 0f) Transform.Position = new Vector3(_destination.X, pos.Y, _destination.Z);
             Velocity = Vector3.Zero;
             NextPosition = pos;
             return;
@@ -96,6 +97,7 @@ public sealed class NavMeshAgent : Behaviour
         var dir = to / dist;
         float step = MathF.Min(Speed * dt, dist - StoppingDistance);
         var next = pos + dir * MathF.Max(step, 0f);
+        if (StoppingDistance <= 0f && Speed * dt >= dist) { next.X = _destination.X; next.Z = _destination.Z; }
         var pw = PhysicsWorld.Of(World);
         if (pw.Raycast(next + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 6f, GroundMask, QueryTriggerInteraction.Ignore)
             && hit.Collider?.AttachedRigidbody == null)

@@ -11,9 +11,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Length of the last step (the fixed step).</summary>
     public float LastStepLength { get; private set; } = 0.02f;
 
+    /// <summary>Wall-clock cost of the last step, callbacks included (diagnostics, benchmarks).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     protected internal override void PhysicsStep(float dt)
     {
         if (dt <= 0f) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Simulate(dt); }
+        finally { LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    void Simulate(float dt)
+    {
         LastStepLength = dt;
         SyncTransforms();
         PrepareBodies(dt);

@@ -1,3 +1,4 @@
+using Platform.Animation;
 using System.Numerics;
 using Platform.Physics;
 
@@ -71,7 +72,7 @@ public sealed class VehicleSpec
         MaxSpeed = 140f,
         BrakeTorque = 3500f,
         FuelTankCapacity = 80f,
-        SteerAngleCurve = AnimationCurve.Smooth((0f, 34f), (60f, 18f), (120f, 8f)),
+        SteerAngleCurve = AnimationCurve.Polyline((0f, 34f), (60f, 18f), (120f, 8f)),
         AntiRoll = 6000f,
     };
 
@@ -105,7 +106,7 @@ public sealed class VehicleSpec
         BrakeTorque = 9000f,
         FuelTankCapacity = 300f,
         FuelConsumptionRate = 0.15f,
-        SteerAngleCurve = AnimationCurve.Smooth((0f, 32f), (50f, 15f), (100f, 7f)),
+        SteerAngleCurve = AnimationCurve.Polyline((0f, 32f), (50f, 15f), (100f, 7f)),
         AntiRoll = 20000f,
         DownForce = 10f,
     };

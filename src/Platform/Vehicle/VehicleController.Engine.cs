@@ -1,3 +1,5 @@
+using Platform.Animation;
+
 namespace Platform.Vehicle;
 
 public sealed partial class VehicleController
@@ -7,7 +9,7 @@ public sealed partial class VehicleController
     public float MinEngineRpm = 800f;
     public float MaxEngineRpm = 6500f;
     /// <summary>Engine torque over rpm (0..1 of the peak, rpm as a share of the maximum).</summary>
-    public AnimationCurve EngineTorqueCurve = AnimationCurve.Smooth((0f, 0.55f), (0.45f, 1f), (0.8f, 0.95f), (1f, 0.7f));
+    public AnimationCurve EngineTorqueCurve = AnimationCurve.Polyline((0f, 0.55f), (0.45f, 1f), (0.8f, 0.95f), (1f, 0.7f));
     /// <summary>How slowly the engine's rpm follows (seconds); kept in 0.02..0.4.</summary>
     public float EngineInertia = 0.15f;
     /// <summary>Forward gear ratios, first gear first.</summary>

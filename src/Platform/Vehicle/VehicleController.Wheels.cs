@@ -1,3 +1,4 @@
+using Platform.Animation;
 using System.Numerics;
 using Platform.Physics;
 
@@ -30,7 +31,7 @@ public sealed partial class VehicleController
 
     public SteeringType SteeringType = SteeringType.Curve;
     /// <summary>Largest steering angle (degrees) over speed (km/h).</summary>
-    public AnimationCurve SteerAngleCurve = AnimationCurve.Smooth((0f, 38f), (60f, 22f), (120f, 10f), (200f, 6f));
+    public AnimationCurve SteerAngleCurve = AnimationCurve.Polyline((0f, 38f), (60f, 22f), (120f, 10f), (200f, 6f));
     /// <summary>Steering angle at standstill and at speed, for the simple and constant modes.</summary>
     public float SteerAngle = 38f;
     public float HighSpeedSteerAngle = 10f;

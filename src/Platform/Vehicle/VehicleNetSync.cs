@@ -1,5 +1,5 @@
 using System.Numerics;
-using Platform.Physics;
+using Platform.Net;
 
 namespace Platform.Vehicle;
 
@@ -193,16 +193,43 @@ public sealed class VehicleNetSmoother
 }
 
 /// <summary>
-/// The car's network sync: on the owner's phone it writes samples (<see cref="Write"/>); on other phones
-/// (<see cref="IsRemote"/>) it feeds received samples to a smoother and moves the car, held kinematic, along them,
-/// with the owner's inputs and lamps shown. The network view layer decides the role and carries the data.
+/// The car's network sync, observed by the car's network view: on the owner's phone it writes samples into the
+/// view's stream (20 a second); on the other phones (<see cref="IsRemote"/>) it feeds received samples to a
+/// smoother and moves the car, held kinematic, along them, with the owner's inputs and lamps shown.
+/// Without a view it can be driven by hand with <see cref="Write"/> and <see cref="Receive"/>.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class VehicleNetSync : Behaviour
+public sealed class VehicleNetSync : Behaviour, INetObservable, IOnNetworkInstantiate
 {
-    public readonly VehicleNetSmoother Smoother = new();
+    public VehicleNetSmoother Smoother { get; private set; } = new();
     VehicleController? _car;
+    NetworkView? _view;
     bool _remote;
+
+    protected internal override void Start() => RefreshRole();
+
+    public void OnNetworkInstantiate(NetMessageInfo info) => RefreshRole();
+
+    /// <summary>A copy exactly when the car has a network view that is not this phone's.</summary>
+    void RefreshRole()
+    {
+        _view ??= GetComponentInParent<NetworkView>(true);
+        if (_view != null && _view.IsMine == _remote) IsRemote = !_view.IsMine;
+    }
+
+    public void OnSerializeView(NetStream stream, NetMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            if (_remote) IsRemote = false; // ownership came here
+            foreach (var item in Write()) stream.SendNext(item);
+            return;
+        }
+        var data = new object?[Math.Min(stream.Remaining, VehicleNetCodec.ItemCount + 1)];
+        for (int i = 0; i < data.Length; i++) data[i] = stream.ReceiveNext();
+        if (!_remote) IsRemote = true; // only the owner's stream is relayed
+        Receive(data);
+    }
 
     public VehicleController? Car => _car ??= GetComponent<VehicleController>();
 
@@ -234,6 +261,7 @@ public sealed class VehicleNetSync : Behaviour
 
     protected internal override void FixedUpdate()
     {
+        if (_view != null && _view.IsMine == _remote) RefreshRole();
         if (!_remote) return;
         var car = Car;
         if (car?.Rigid == null) return;
@@ -248,6 +276,8 @@ public sealed class VehicleNetSync : Behaviour
     protected internal override void OnCloned(Func<EngineObject?, EngineObject?> map)
     {
         _car = null;
-        Smoother.Clear();
+        _view = null;
+        // A clone must not share the original's samples.
+        Smoother = new VehicleNetSmoother { InterpolationDelay = Smoother.InterpolationDelay, MaxExtrapolation = Smoother.MaxExtrapolation, Capacity = Smoother.Capacity };
     }
 }

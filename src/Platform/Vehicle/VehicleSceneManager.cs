@@ -35,7 +35,10 @@ public sealed class VehicleSceneManager : Behaviour
         var m = Instance;
         if (m != null) return m;
         var go = new GameObject("VehicleSceneManager");
-        return go.AddComponent<VehicleSceneManager>();
+        m = go.AddComponent<VehicleSceneManager>();
+        // Claimed now: inside a scene build its Awake comes later, and a second call must find this one.
+        InstanceSlot.Value = m;
+        return m;
     }
 
     protected internal override void Awake() => SingleInstance.Claim(this, InstanceSlot);

@@ -113,3 +113,31 @@ public class CharacterControllerTests : PhysicsFixture
         Assert.Equal(new[] { "enter walker", "exit walker" }, zone.Events);
     }
 }
+
+public class NavMeshAgentTests : PhysicsFixture
+{
+    [Fact]
+    public void An_agent_walks_to_its_destination_over_the_ground_and_can_be_warped()
+    {
+        Ground();
+        StaticBox("hill", new Vector3(0, 0.25f, 5), new Vector3(4, 0.5f, 2));
+        var agent = W.Run(() =>
+        {
+            var go = new GameObject("agent");
+            var a = go.AddComponent<NavMeshAgent>();
+            a.Speed = 2f;
+            a.SetDestination(new Vector3(0, 0, 10));
+            return a;
+        });
+        Steps(120); // 2.4 s at 2 m/s: over the hill
+        Assert.InRange(agent.Transform.Position.Z, 4.6f, 5.0f);
+        Assert.Equal(0.5f, agent.Transform.Position.Y, 3);
+        Steps(200);
+        Assert.Equal(new Vector3(0, 0, 10), agent.Transform.Position);
+        Assert.Equal(0f, agent.RemainingDistance, 3);
+        W.Run(() => agent.Warp(new Vector3(30, 0, 0)));
+        Assert.Equal(new Vector3(30, 0, 0), agent.Transform.Position);
+        Steps(5);
+        Assert.True(agent.Transform.Position.X < 30f, "walks back towards its destination");
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Platform.Vehicle;
+
+namespace Game.Content.Demo;
+
+/// <summary>
+/// The test track's vehicles: the package's vehicle builder makes the physics and the controller, this dresses
+/// them with boxes for the body, dark glass and cylinder wheels on the wheel models.
+/// </summary>
+public static class DemoTrackVehicles
+{
+    public static VehicleController Car(Vector3 position, float yaw, Color paint)
+        => Dress(VehicleSpec.Car(), position, yaw, paint, cabin: (new Vector3(0f, 1.15f, -0.3f), new Vector3(1.55f, 0.55f, 2.1f)));
+
+    public static VehicleController Minibus(Vector3 position, float yaw, Color paint)
+        => Dress(VehicleSpec.Minibus(), position, yaw, paint, cabin: (new Vector3(0f, 1.55f, 0.2f), new Vector3(2.04f, 0.6f, 4.6f)));
+
+    public static VehicleController Truck(Vector3 position, float yaw, Color paint)
+        => Dress(VehicleSpec.Truck(), position, yaw, paint, cabin: (new Vector3(0f, 1.75f, 3.4f), new Vector3(2.3f, 0.7f, 0.9f)));
+
+    static VehicleController Dress(VehicleSpec spec, Vector3 position, float yaw, Color paint, (Vector3 center, Vector3 size) cabin)
+    {
+        var root = new GameObject(spec.Name);
+        root.Transform.SetPositionAndRotation(position + new Vector3(0f, spec.WheelRadius + 0.05f, 0f), Rotation.Euler(0f, yaw, 0f));
+        var car = VehicleBuilder.Build(root, spec);
+
+        var body = Lit(spec.Name + "Paint", paint, 0.55f);
+        var glass = Lit(spec.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
+        var rubber = Lit(spec.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
+        var rim = Lit(spec.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
+        var rw = RenderWorld.Of(root.World);
+        foreach (var (name, center, size) in spec.BodyBoxes)
+        {
+            var part = root.Transform.Find(name)!;
+            Box(part, "Visual", center, size, body, rw);
+        }
+        Box(root.Transform, "Windows", cabin.center, cabin.size, glass, rw);
+        var lampGlass = Lit(spec.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
+        var tailGlass = Lit(spec.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
+        var front = spec.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
+        var rear = spec.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        float half = spec.TrackWidth / 2f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lampGlass, rw);
+            Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tailGlass, rw);
+        }
+
+        var tyre = Primitives.Cylinder(spec.WheelRadius, spec.WheelWidth, 24);
+        var hub = Primitives.Cylinder(spec.WheelRadius * 0.55f, spec.WheelWidth + 0.02f, 16);
+        foreach (var w in car.AllWheels)
+        {
+            if (w.WheelModel == null) continue;
+            var t = Mesh(w.WheelModel, "Tyre", tyre, rubber);
+            // The cylinder stands on Y; wheels turn about the car's X axis.
+            t.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
+            Mesh(t.Transform, "Hub", hub, rim);
+        }
+        return car;
+    }
+
+    static Material Lit(string name, Color color, float smoothness)
+    {
+        var m = new Material(Shaders.Lit) { Name = name, Color = color };
+        m.SetFloat(ShaderNames.Smoothness, smoothness);
+        return m;
+    }
+
+    static void Box(Transform parent, string name, Vector3 center, Vector3 size, Material material, RenderWorld rw)
+    {
+        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = center;
+        go.Transform.LocalScale = size;
+        go.AddComponent<MeshFilter>().SharedMesh = rw.SharedPrimitive(PrimitiveType.Cube);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    static GameObject Mesh(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
+        go.Transform.SetParent(parent, false);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+}
