@@ -36,8 +36,12 @@ public sealed class VehicleWheel : Behaviour
     public float ForwardSlip => WheelCollider != null && WheelCollider.GetGroundHit(out var h) ? h.ForwardSlip : 0f;
     public float SidewaysSlip => WheelCollider != null && WheelCollider.GetGroundHit(out var h) ? h.SidewaysSlip : 0f;
 
-    /// <summary>The car this wheel belongs to (in its parents).</summary>
-    public VehicleController? CarController => GetComponentInParent<VehicleController>(true);
+    VehicleController? _car;
+
+    /// <summary>The car this wheel belongs to (in its parents), found once.</summary>
+    public VehicleController? CarController => _car != null ? _car : _car = GetComponentInParent<VehicleController>(true);
+
+    protected internal override void OnCloned(Func<EngineObject?, EngineObject?> map) => _car = null;
 
     /// <summary>Whether the wheel sits on the car's left side (negative local x).</summary>
     public bool IsLeftSide
