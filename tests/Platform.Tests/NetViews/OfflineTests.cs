@@ -31,6 +31,7 @@ public class OfflineTests
             view.RPC("SetColor", RpcTarget.MasterClient, "blue");
             Assert.Equal(["color:red", "color:green", "color:blue"], car.Calls);
             Assert.Throws<ArgumentException>(() => view.RPC("SetColor", RpcTarget.All, new object()));
+            Assert.False(Multiplayer.RaiseEvent(41, 1, new RaiseEventOptions { Receivers = ReceiverGroup.All }), "no room, no events");
 
             Multiplayer.Destroy(go);
         });

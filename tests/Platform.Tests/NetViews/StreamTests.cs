@@ -34,6 +34,30 @@ public class StreamTests(ServerFixture server) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void A_late_joiner_gets_the_state_of_a_reliable_stream_that_does_not_change()
+    {
+        using var p = new Phones(server);
+        var ws = p.Room("reliable", "a", "b");
+        // Only the writer's setting counts: a's copies of the template write reliably.
+        ws[0].Run(() => Resources.Load(TestContent.Streamer)!.GetComponent<NetworkView>()!.Synchronization = ViewSynchronization.Reliable);
+        int id = p.SpawnSeen(ws[0], ws, TestContent.Streamer);
+        Tail Copy(World w) => w.Run(() => Multiplayer.GetView(id)?.GetComponent<Tail>())!;
+        p.Until(() => Copy(ws[1]).Reads.Count > 0, "b reads the state");
+        p.Host.StepSeconds(0.3f);
+        p.Sync(ws[0], ws);
+        int seen = Copy(ws[1]).Reads.Count;
+        p.Host.StepSeconds(0.3f);
+        p.Sync(ws[0], ws);
+        Assert.Equal(seen, Copy(ws[1]).Reads.Count); // unchanged: nothing more is sent
+
+        var c = p.Add("c");
+        p.Connect(c);
+        p.Join(c, "reliable");
+        p.Until(() => c.Run(() => Multiplayer.GetView(id)) != null && Copy(c).Reads.Count > 0, "c gets the state with no change");
+        Assert.Equal("tail", Copy(c).Reads[^1].b);
+    }
+
+    [Fact]
     public void On_change_streams_go_when_the_value_changes_and_only_the_owner_writes()
     {
         using var p = new Phones(server);

@@ -67,7 +67,12 @@ public sealed partial class NetSession
             Each<IMatchmakingCallbacks>(t => t.OnLeftRoom());
         });
 
-        c.OnPlayerEnteredRoom += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(p)));
+        c.OnPlayerEnteredRoom += p => Enqueue(() =>
+        {
+            // Streams sent on change only would leave the newcomer without state until the next change.
+            foreach (var v in Views) v._lastSent = null;
+            Each<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(p));
+        });
         c.OnPlayerLeftRoom += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(p)));
         c.OnMasterClientSwitched += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnMasterClientSwitched(p)));
         c.OnRoomPropertiesUpdate += changed => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed)));

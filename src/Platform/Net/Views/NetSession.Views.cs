@@ -47,7 +47,8 @@ public sealed partial class NetSession
     internal void ViewDestroyed(NetworkView v)
     {
         Unregister(v);
-        if (v._netObjectId != 0 && _objects.TryGetValue(v._netObjectId, out var root) && !root.IsAlive) _objects.Remove(v._netObjectId);
+        // Destroyed here only (a scene change, or game code): the object is no longer this phone's to track.
+        if (v._netObjectId != 0 && v._netObjectId == v._viewId) _objects.Remove(v._netObjectId);
     }
 
     /// <summary>

@@ -269,8 +269,8 @@ public sealed partial class NetSession : WorldSystem
     // ---- events ----
 
     /// <summary>
-    /// Raises an event. Offline it reaches only this phone, and only when this phone is among its receivers
-    /// (all, the master client, or a target list naming this phone).
+    /// Raises an event for the room. Outside any room nothing is sent (false); in the room of offline mode it
+    /// reaches this phone when this phone is among its receivers (all, the master client, or a target list naming it).
     /// </summary>
     public bool RaiseEvent(byte code, object? payload, RaiseEventOptions? options = null, bool reliable = true)
     {
@@ -280,6 +280,7 @@ public sealed partial class NetSession : WorldSystem
             return false;
         }
         if (IsOnline) return Client.RaiseEvent(code, payload, options, reliable);
+        if (_offlineRoom == null) return false;
         options ??= RaiseEventOptions.Default;
         ValueCodec.Encode(payload); // the same values fail offline as online
         if (options.Caching == EventCaching.RemoveFromRoomCache) return true;
@@ -344,6 +345,9 @@ public sealed partial class NetSession : WorldSystem
     }
 
     void Enqueue(Action a) => _inbox.Enqueue(a);
+
+    /// <summary>Messages received and waiting for dispatch (held queue, scene load).</summary>
+    internal int Waiting => _inbox.Count;
 
     bool Dispatching => IsMessageQueueRunning && _pendingScene == null;
 
