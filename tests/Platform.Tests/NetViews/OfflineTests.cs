@@ -71,4 +71,47 @@ public class OfflineTests
         Assert.Equal(["ready", "created", "joined", "event:41", "room-props:k", "left"], r.Trace);
         Assert.Null(w.Run(() => EngineObject.FindObjectOfType<TestCar>()));
     }
+
+    [Fact]
+    public void A_net_behaviour_hears_callbacks_only_while_enabled_and_finds_the_view_above_it()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        TestContent.Install(w);
+        var probe = w.Run(() =>
+        {
+            var root = new GameObject("root", typeof(NetworkView));
+            var child = new GameObject("child", typeof(RoomProbe));
+            child.Transform.SetParent(root.Transform);
+            Assert.Same(root.GetComponent<NetworkView>(), child.GetComponent<RoomProbe>()!.View);
+            return child.GetComponent<RoomProbe>()!;
+        });
+        w.Run(() =>
+        {
+            Multiplayer.OfflineMode = true;
+            Multiplayer.CreateRoom("x");
+        });
+        host.Step();
+        w.Run(() =>
+        {
+            probe.Enabled = false;
+            Multiplayer.LeaveRoom();
+        });
+        host.Step();
+        w.Run(() =>
+        {
+            probe.Enabled = true;
+            Multiplayer.JoinRoom("x");
+        });
+        host.Step();
+        Assert.Equal(["ready", "joined", "joined"], probe.Trace);
+    }
+
+    sealed class RoomProbe : NetBehaviour
+    {
+        public readonly List<string> Trace = new();
+        public override void OnConnectedToMaster() => Trace.Add("ready");
+        public override void OnJoinedRoom() => Trace.Add("joined");
+        public override void OnLeftRoom() => Trace.Add("left");
+    }
 }

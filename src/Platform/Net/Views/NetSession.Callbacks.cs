@@ -4,28 +4,37 @@ namespace Platform.Net;
 public sealed partial class NetSession
 {
     readonly List<object> _targets = new();
+    readonly HashSet<object> _targetSet = new(ReferenceEqualityComparer.Instance);
+    object[]? _targetSnapshot;
     /// <summary>Joined a server room and not yet cleaned up after leaving it.</summary>
     bool _roomObjectsLive;
 
     public void AddCallbackTarget(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!_targets.Contains(target)) _targets.Add(target);
+        if (!_targetSet.Add(target)) return;
+        _targets.Add(target);
+        _targetSnapshot = null;
     }
 
-    public void RemoveCallbackTarget(object target) => _targets.Remove(target);
+    public void RemoveCallbackTarget(object target)
+    {
+        if (!_targetSet.Remove(target)) return;
+        _targets.Remove(target);
+        _targetSnapshot = null;
+    }
 
-    /// <summary>Calls every registered target of kind <typeparamref name="T"/>; a target added or removed meanwhile counts from the next call.</summary>
+    /// <summary>Calls every registered target of kind <typeparamref name="T"/> in registration order; one removed meanwhile is skipped, one added counts from the next call.</summary>
     void Each<T>(Action<T> call) where T : class
     {
-        foreach (var t in _targets.ToArray())
+        foreach (var t in _targetSnapshot ??= _targets.ToArray())
         {
             if (t is EngineObject { IsAlive: false })
             {
-                _targets.Remove(t);
+                RemoveCallbackTarget(t);
                 continue;
             }
-            if (t is T x && _targets.Contains(t)) World.Guard(() => call(x));
+            if (t is T x && _targetSet.Contains(t)) World.Guard(() => call(x));
         }
     }
 
