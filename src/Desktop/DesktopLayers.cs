@@ -6,5 +6,6 @@ public static class DesktopLayers
     public static List<IDesktopLayer> Create() => new()
     {
         new Input.DesktopInput(),
+        new UI.UiOverlay(),
     };
 }

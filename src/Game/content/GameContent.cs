@@ -15,6 +15,7 @@ public static class GameContent
         world.Tags.Define(GameTags.All);
         DemoScene.Register(world);
         Demo.DemoTrack.Register(world);
+        Demo.DemoUiScene.Register(world);
     }
 }
 

@@ -71,6 +71,11 @@ public class TextLayoutTests
         var d = ltr.Glyphs.Single(g => g.Cluster == 13);
         Assert.True(m.X < mim.X && mim.X < seen.X && seen.X < d.X);
 
+        // Numbers and punctuation in a left-to-right line stay in typed order.
+        var plain = Lay("Joystick: 0.25, -1.00");
+        var xs = plain.Glyphs.OrderBy(g => g.Cluster).Select(g => g.X).ToArray();
+        Assert.Equal(xs.OrderBy(x => x).ToArray(), xs);
+
         // An Arabic sentence with numbers: it reads from the right, the number from the left.
         var rtl = Lay("رقم 123 هنا");
         var ra = rtl.Glyphs.Single(g => g.Cluster == 0);

@@ -328,29 +328,37 @@ public static class TextLayout
         int baseLevel = paraRtl ? 1 : 0;
 
         // Resolve levels: strong letters, numbers after right-to-left text, and neutrals from their neighbours.
+        // A number counts as right-to-left for its neighbours only after right-to-left text.
         var levels = new int[n];
+        var effective = new Dir[n];
         Dir lastStrong = paraRtl ? Dir.R : Dir.L;
         for (int i = 0; i < n; i++)
         {
             var d = dirs[i];
-            if (d == Dir.L) { levels[i] = baseLevel == 0 ? 0 : 2; lastStrong = Dir.L; }
-            else if (d == Dir.R) { levels[i] = 1; lastStrong = Dir.R; }
-            else if (d == Dir.Number) levels[i] = lastStrong == Dir.R ? 2 : (baseLevel == 0 ? 0 : 2);
+            if (d == Dir.L) { levels[i] = baseLevel == 0 ? 0 : 2; lastStrong = Dir.L; effective[i] = Dir.L; }
+            else if (d == Dir.R) { levels[i] = 1; lastStrong = Dir.R; effective[i] = Dir.R; }
+            else if (d == Dir.Number)
+            {
+                levels[i] = lastStrong == Dir.R ? 2 : (baseLevel == 0 ? 0 : 2);
+                effective[i] = lastStrong;
+            }
             else levels[i] = -1;
         }
+        var edge = paraRtl ? Dir.R : Dir.L;
         for (int i = 0; i < n; i++)
         {
             if (levels[i] >= 0) continue;
             int j = i;
             while (j < n && levels[j] < 0) j++;
-            // A mark belongs to the letter before it.
-            Dir before = i > 0 ? (dirs[i - 1] == Dir.Number ? Dir.R : StrongOf(levels[i - 1])) : (paraRtl ? Dir.R : Dir.L);
-            Dir after = j < n ? (dirs[j] == Dir.Number ? Dir.R : StrongOf(levels[j])) : (paraRtl ? Dir.R : Dir.L);
+            Dir before = i > 0 ? effective[i - 1] : edge;
+            Dir after = j < n ? effective[j] : edge;
             int lvl = before == after ? (before == Dir.R ? 1 : (baseLevel == 0 ? 0 : 2)) : baseLevel;
             for (int k = i; k < j; k++)
             {
+                // A mark belongs to the letter before it.
                 bool mark = cps[k] >= 0 && IsMark(cps[k]) && k > 0;
                 levels[k] = mark ? levels[k - 1] : lvl;
+                effective[k] = mark ? effective[k - 1] : (lvl & 1) == 1 ? Dir.R : Dir.L;
             }
             i = j - 1;
         }
@@ -378,8 +386,6 @@ public static class TextLayout
         }
         return items;
     }
-
-    static Dir StrongOf(int level) => (level & 1) == 1 ? Dir.R : Dir.L;
 
     // ---- line breaking -----------------------------------------------------------------------------
 
