@@ -55,7 +55,7 @@ public sealed class CharacterController : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         var pw = PhysicsWorld.Of(World);
-        pw.SyncTransforms();
+        pw.PrepareQuery();
         var t = Transform;
         var start = t.Position;
         if (!IsActiveAndEnabled || !_state.Registered)

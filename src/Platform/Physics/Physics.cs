@@ -24,7 +24,10 @@ public static class Physics
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
 
-    /// <summary>Pushes moved transforms into the simulation now (queries do this by themselves).</summary>
+    /// <summary>
+    /// Pushes moved transforms into the simulation now. Queries see moved rigid bodies by themselves; moved static
+    /// colliders arrive at the next step or at the end of the frame unless this is called.
+    /// </summary>
     public static void SyncTransforms() => W.SyncTransforms();
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -44,9 +44,16 @@ public sealed partial class PhysicsWorld
         _sweepPost ??= r => r.Lambda > 1e-6f;
     }
 
-    void PrepareQuery()
+    /// <summary>
+    /// Queries see moved rigid bodies at once; moved static colliders reach the simulation at the next step, the end
+    /// of the frame, or an explicit <see cref="SyncTransforms"/> (scanning every static on every query would cost too
+    /// much in a city).
+    /// </summary>
+    internal void PrepareQuery()
     {
-        SyncTransforms();
+        Flush();
+        foreach (var rb in _bodies) SyncBody(rb, flush: false);
+        Flush();
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -94,7 +101,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !c._state.Registered) return false;
-        SyncTransforms();
+        PrepareQuery();
         var d = direction / len;
         bool found = false;
         float best = maxDistance;
