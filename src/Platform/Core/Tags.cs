@@ -43,6 +43,7 @@ public static class Layers
     public const int Prop = 15;
     public const int Trigger = 16;
     public const int Preview = 17;
+    public const int Object = 18;
 
     static readonly string[] Names = BuildNames();
 
@@ -64,6 +65,7 @@ public static class Layers
         n[Prop] = "Prop";
         n[Trigger] = "Trigger";
         n[Preview] = "Preview";
+        n[Object] = "Object";
         for (int i = 0; i < 32; i++) n[i] ??= "";
         return n;
     }
