@@ -1,0 +1,65 @@
+using System.Net;
+using System.Net.Sockets;
+using Platform;
+using Platform.Rendering;
+
+namespace Game.Tests;
+
+/// <summary>A tiny HTTP server on 127.0.0.1 serving fixed routes; counts the requests it gets.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly Dictionary<string, Func<HttpListenerResponse, Task>> _routes = new();
+    readonly object _gate = new();
+    int _requests;
+
+    public LocalHttpServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Loop();
+    }
+
+    public int Port { get; }
+    public int Requests => Volatile.Read(ref _requests);
+    public string BaseUrl(string folder = "") => $"http://127.0.0.1:{Port}/{folder}";
+
+    public void Serve(string path, byte[] body, int status = 200) =>
+        Route(path, async r => { r.StatusCode = status; await r.OutputStream.WriteAsync(body); });
+
+    public void Route(string path, Func<HttpListenerResponse, Task> handler)
+    {
+        lock (_gate) _routes["/" + path] = handler;
+    }
+
+    async Task Loop()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); } catch { return; }
+            Interlocked.Increment(ref _requests);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    Func<HttpListenerResponse, Task>? h;
+                    lock (_gate) _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out h);
+                    if (h != null) await h(ctx.Response);
+                    else ctx.Response.StatusCode = 404;
+                    ctx.Response.Close();
+                }
+                catch { /* client went away */ }
+            });
+        }
+    }
+
+    /// <summary>A PNG of one colour, made by the platform's own encoder.</summary>
+    public static byte[] Png(Color c, int size = 8) => Texture2D.Solid(c, size).EncodeToPNG();
+
+    public void Dispose() => _listener.Close();
+}
