@@ -27,5 +27,6 @@ internal static partial class BenchCases
     {
         RoomServerBench.Register();
         PhysicsBench.Register();
+        RenderBench.Register();
     }
 }

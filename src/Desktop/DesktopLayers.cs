@@ -6,6 +6,7 @@ public static class DesktopLayers
     public static List<IDesktopLayer> Create() => new()
     {
         new Input.DesktopInput(),
+        new Rendering.WorldRenderer(),
         new UI.UiOverlay(),
     };
 }

@@ -14,6 +14,7 @@ public static class GameContent
     {
         world.Tags.Define(GameTags.All);
         DemoScene.Register(world);
+        Demo.DemoRenderScene.Register(world);
         Demo.DemoTrack.Register(world);
         Demo.DemoUiScene.Register(world);
     }

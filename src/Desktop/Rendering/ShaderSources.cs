@@ -1,0 +1,377 @@
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Our GLSL programs. Everything is lit in linear light and leaves through one tone curve and gamma, so lamps with
+/// strong emission saturate smoothly instead of clipping. View space is left-handed like the platform's; the
+/// projection matrices map it straight to clip space.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 uMvp;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMat;
+        out vec3 vWorldPos;
+        out vec3 vObjPos;
+        out vec3 vNormal;
+        out vec4 vTangent;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() {
+            vec4 wp = uModel * vec4(vertexPosition, 1.0);
+            vWorldPos = wp.xyz;
+            vObjPos = vertexPosition;
+            vNormal = normalize(mat3(uNormalMat) * vertexNormal);
+            vTangent = vec4(normalize(mat3(uModel) * vertexTangent.xyz), vertexTangent.w);
+            vUv = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = uMvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What the mesh vertex program hands to every fragment program.</summary>
+    const string FragmentInputs = """
+        #version 330
+        in vec3 vWorldPos;
+        in vec3 vObjPos;
+        in vec3 vNormal;
+        in vec4 vTangent;
+        in vec2 vUv;
+        in vec4 vColor;
+        out vec4 fragColor;
+        """;
+
+    /// <summary>Lights, ambient, fog, sky colour and the tone curve, shared by the lit programs.</summary>
+    const string Common = FragmentInputs + """
+
+
+        uniform vec3 uCamPos;
+        uniform vec3 uSunDir;      // direction the sunlight travels
+        uniform vec3 uSunColor;    // linear, times intensity
+        uniform int uLightCount;
+        uniform vec3 uLightPos[8];
+        uniform vec3 uLightColor[8];
+        uniform vec3 uLightDir[8];
+        uniform vec4 uLightParams[8]; // range, cos outer, cos inner, 1 = spot
+        uniform vec3 uAmbSky;
+        uniform vec3 uAmbEquator;
+        uniform vec3 uAmbGround;
+        uniform vec4 uFog;          // mode (0 off), density, start, end
+        uniform vec3 uFogColor;
+        uniform float uReflection;
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        vec3 hemisphere(vec3 n) {
+            float up = n.y;
+            vec3 c = up > 0.0 ? mix(uAmbEquator, uAmbSky, up) : mix(uAmbEquator, uAmbGround, -up);
+            return c;
+        }
+
+        vec3 skyColor(vec3 dir) {
+            vec3 c = hemisphere(dir) * 1.2;
+            float s = max(dot(dir, -uSunDir), 0.0);
+            return c + uSunColor * pow(s, 200.0) * 2.0;
+        }
+
+        float lightFalloff(int i, vec3 p, out vec3 L) {
+            vec3 d = uLightPos[i] - p;
+            float dist = length(d);
+            L = d / max(dist, 1e-4);
+            float x = dist / max(uLightParams[i].x, 1e-4);
+            float f = clamp(1.0 - x * x, 0.0, 1.0);
+            f = f * f / (1.0 + dist * dist * 0.04);
+            if (uLightParams[i].w > 0.5) {
+                float c = dot(-L, uLightDir[i]);
+                f *= smoothstep(uLightParams[i].y, max(uLightParams[i].z, uLightParams[i].y + 1e-4), c);
+            }
+            return f;
+        }
+
+        // Diffuse and specular from the sun and the nearby lights.
+        void lighting(vec3 p, vec3 n, vec3 v, float shininess, float specStrength, out vec3 diff, out vec3 spec) {
+            diff = vec3(0.0);
+            spec = vec3(0.0);
+            vec3 L = -uSunDir;
+            float ndl = max(dot(n, L), 0.0);
+            diff += uSunColor * ndl;
+            vec3 h = normalize(L + v);
+            spec += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            for (int i = 0; i < 8; i++) {
+                if (i >= uLightCount) break;
+                vec3 l;
+                float f = lightFalloff(i, p, l);
+                if (f <= 0.0) continue;
+                float nl = max(dot(n, l), 0.0);
+                diff += uLightColor[i] * nl * f;
+                vec3 hh = normalize(l + v);
+                spec += uLightColor[i] * pow(max(dot(n, hh), 0.0), shininess) * specStrength * f * step(0.0, nl);
+            }
+        }
+
+        // The same with a second, sharper lobe (clear coat) from the same loop.
+        void lighting2(vec3 p, vec3 n, vec3 v, float shin1, float k1, float shin2, float k2, out vec3 diff, out vec3 spec1, out vec3 spec2) {
+            diff = vec3(0.0);
+            spec1 = vec3(0.0);
+            spec2 = vec3(0.0);
+            vec3 L = -uSunDir;
+            float ndl = max(dot(n, L), 0.0);
+            diff += uSunColor * ndl;
+            float nh = max(dot(n, normalize(L + v)), 0.0) * step(0.0, ndl);
+            spec1 += uSunColor * pow(nh, shin1) * k1;
+            spec2 += uSunColor * pow(nh, shin2) * k2;
+            for (int i = 0; i < 8; i++) {
+                if (i >= uLightCount) break;
+                vec3 l;
+                float f = lightFalloff(i, p, l);
+                if (f <= 0.0) continue;
+                float nl = max(dot(n, l), 0.0);
+                diff += uLightColor[i] * nl * f;
+                float h = max(dot(n, normalize(l + v)), 0.0) * step(0.0, nl);
+                spec1 += uLightColor[i] * pow(h, shin1) * k1 * f;
+                spec2 += uLightColor[i] * pow(h, shin2) * k2 * f;
+            }
+        }
+
+        vec3 applyFog(vec3 c, vec3 p) {
+            if (uFog.x < 0.5) return c;
+            float d = length(p - uCamPos);
+            float f;
+            if (uFog.x < 1.5) f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 1e-3), 0.0, 1.0);
+            else if (uFog.x < 2.5) f = exp(-uFog.y * d);
+            else f = exp(-(uFog.y * d) * (uFog.y * d));
+            return mix(toLinear(uFogColor), c, f);
+        }
+
+        // Linear below 0.8, then an easy shoulder up to 1, then gamma.
+        vec3 present(vec3 c) {
+            vec3 k = vec3(0.8);
+            vec3 over = max(c - k, vec3(0.0));
+            vec3 mapped = min(c, k) + 0.2 * (vec3(1.0) - exp(-over / 0.2));
+            return pow(clamp(mapped, 0.0, 1.0), vec3(1.0 / 2.2));
+        }
+
+        float hash(vec3 p) {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x) {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+
+        float fbm(vec3 p) {
+            float a = 0.5, s = 0.0;
+            for (int i = 0; i < 4; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; }
+            return s;
+        }
+
+        // Our front faces are the graphics library's back faces (clockwise winding).
+        vec3 faceNormal() {
+            vec3 n = normalize(vNormal);
+            return gl_FrontFacing ? -n : n;
+        }
+        """;
+
+    /// <summary>Lit, unlit, glass and road materials.</summary>
+    public const string SurfaceFragment = Common + """
+
+        uniform vec4 uBaseColor;     // linear rgb, alpha
+        uniform sampler2D uMainTex;
+        uniform vec4 uMainST;
+        uniform vec3 uEmission;      // linear, already switched off without the keyword
+        uniform sampler2D uEmissionTex;
+        uniform sampler2D uNormalTex;
+        uniform int uUseNormalMap;
+        uniform float uBumpScale;
+        uniform float uSmoothness;
+        uniform float uMetallic;
+        uniform float uCutoff;       // < 0: no alpha test
+        uniform int uUnlit;
+        uniform int uTransparent;
+        uniform float uWet;          // road wetness look 0..1
+        uniform float uWetContrast;
+
+        void main() {
+            vec2 uv = vUv * uMainST.xy + uMainST.zw;
+            vec4 tex = texture(uMainTex, uv);
+            vec4 albedo = vec4(uBaseColor.rgb * toLinear(tex.rgb) * toLinear(vColor.rgb), uBaseColor.a * tex.a * vColor.a);
+            if (uCutoff >= 0.0 && albedo.a < uCutoff) discard;
+            if (uUnlit == 1) {
+                fragColor = vec4(present(applyFog(albedo.rgb, vWorldPos)), uTransparent == 1 ? albedo.a : 1.0);
+                return;
+            }
+            vec3 n = faceNormal();
+            if (uUseNormalMap == 1) {
+                vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
+                vec3 b = cross(n, t) * vTangent.w;
+                vec3 nm = texture(uNormalTex, uv).xyz * 2.0 - 1.0;
+                nm.xy *= uBumpScale;
+                n = normalize(t * nm.x + b * nm.y + n * nm.z);
+            }
+            vec3 v = normalize(uCamPos - vWorldPos);
+            float gloss = clamp(uSmoothness + uWet * 0.5, 0.0, 1.0);
+            vec3 base = albedo.rgb * (1.0 - 0.45 * uWet);
+            float shininess = exp2(10.0 * gloss + 1.0);
+            vec3 diff, spec;
+            lighting(vWorldPos, n, v, shininess, 0.08 + gloss * 0.9, diff, spec);
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 f0 = mix(vec3(0.04), base, uMetallic);
+            vec3 env = skyColor(reflect(-v, n)) * (f0 + (1.0 - f0) * fres) * gloss * uReflection * (1.0 + uWetContrast);
+            vec3 c = base * (1.0 - uMetallic) * (hemisphere(n) + diff) + spec * mix(vec3(1.0), base, uMetallic) + env;
+            c += uEmission * texture(uEmissionTex, uv).rgb;
+            float a = uTransparent == 1 ? clamp(albedo.a + fres * 0.5 + dot(spec, vec3(0.3)), 0.0, 1.0) : 1.0;
+            fragColor = vec4(present(applyFog(c, vWorldPos)), a);
+        }
+        """;
+
+    /// <summary>Car paint: base colour or skin, fresnel colours, clear coat, flakes, rain, snow and dirt.</summary>
+    public const string PaintFragment = Common + """
+
+        uniform vec4 uBaseColor;
+        uniform vec3 uFresnelMid;
+        uniform vec3 uFresnelEnd;
+        uniform sampler2D uMainTex;
+        uniform vec4 uMainST;
+        uniform vec3 uEmission;
+        uniform float uSmoothness;
+        uniform float uMetallic;
+        uniform float uClearCoat;
+        uniform float uFlakes;
+        uniform int uWeatherOn;
+        uniform float uRainy;
+        uniform float uSnowy;
+        uniform float uDirt;         // 0 clean .. 1 covered
+        uniform int uDirtBump;
+        uniform vec3 uDirtColor;
+        uniform sampler2D uDirtTex;
+        uniform vec2 uHeightRange;   // object-space y of the bottom and top of the body
+
+        void main() {
+            vec2 uv = vUv * uMainST.xy + uMainST.zw;
+            vec3 base = uBaseColor.rgb * toLinear(texture(uMainTex, uv).rgb);
+            vec3 n = faceNormal();
+            vec3 v = normalize(uCamPos - vWorldPos);
+            float ndv = max(dot(n, v), 0.0);
+            float edge = 1.0 - ndv;
+            base = mix(base, uFresnelMid, smoothstep(0.35, 0.8, edge));
+            base = mix(base, uFresnelEnd, pow(edge, 4.0));
+
+            // Dirt: a noisy grime field, heavier low on the body, fills in as the amount grows.
+            float dirt = 0.0;
+            if (uDirt > 0.001) {
+                float h = clamp((vObjPos.y - uHeightRange.x) / max(uHeightRange.y - uHeightRange.x, 1e-3), 0.0, 1.0);
+                float grime = fbm(vObjPos * 3.1) * 0.55 + h * 0.45 + (texture(uDirtTex, uv).r - 0.5) * 0.2;
+                dirt = smoothstep(grime - 0.06, grime + 0.06, uDirt * 1.1);
+                if (uDirtBump == 1 && dirt > 0.0) {
+                    vec3 q = vObjPos * 9.0;
+                    float n0 = noise(q);
+                    vec3 g = vec3(noise(q + vec3(0.08, 0, 0)), noise(q + vec3(0, 0.08, 0)), noise(q + vec3(0, 0, 0.08))) - n0;
+                    n = normalize(n - g * 3.0 * dirt);
+                }
+            }
+
+            float gloss = uSmoothness;
+            float coat = uClearCoat;
+            float wet = 0.0, snow = 0.0;
+            if (uWeatherOn == 1) {
+                if (uRainy > 0.5) {
+                    wet = 1.0;
+                    base *= 0.82;
+                    gloss = max(gloss, 0.95);
+                    float drops = step(0.82, noise(vObjPos * 28.0)) * step(0.2, n.y + 0.6);
+                    coat += drops * 1.5;
+                }
+                if (uSnowy > 0.5) {
+                    snow = smoothstep(0.35, 0.75, n.y + (noise(vObjPos * 5.0) - 0.5) * 0.5);
+                }
+            }
+            base = mix(base, uDirtColor, dirt * 0.9);
+            gloss = mix(gloss, 0.15, dirt);
+            coat *= 1.0 - dirt;
+
+            vec3 diff, spec, cspec;
+            lighting2(vWorldPos, n, v, exp2(8.0 * gloss + 2.0), 0.25 * gloss, 900.0, coat, diff, spec, cspec);
+            float flake = uFlakes > 0.0 ? (noise(vObjPos * 140.0) - 0.5) * uFlakes * (1.0 - dirt) : 0.0;
+            float fres = 0.04 + 0.96 * pow(edge, 5.0);
+            vec3 env = skyColor(reflect(-v, n)) * fres * (0.25 + 0.75 * coat) * uReflection * (1.0 + wet);
+            vec3 c = base * (1.0 - uMetallic * 0.6) * (hemisphere(n) + diff) + spec * (base + 0.3) * (1.0 + flake * 4.0) + cspec + env;
+            vec3 snowCol = vec3(0.92, 0.95, 1.0) * (hemisphere(n) + diff) + spec * 0.2;
+            c = mix(c, snowCol, snow);
+            c += uEmission;
+            fragColor = vec4(present(applyFog(c, vWorldPos)), 1.0);
+        }
+        """;
+
+    /// <summary>The head-lamp beam: an additive haze fading along the beam and towards its silhouette.</summary>
+    public const string ConeFragment = FragmentInputs + """
+
+        uniform vec3 uCamPos;
+        uniform vec3 uTint;       // linear
+        uniform float uIntensity;
+        uniform float uAlpha;
+        uniform sampler2D uMainTex;
+        void main() {
+            vec3 n = normalize(vNormal);
+            vec3 v = normalize(uCamPos - vWorldPos);
+            // Brightest where we look through the beam's middle; the silhouette and the far end fade out.
+            float side = pow(abs(dot(n, v)), 2.0);
+            float along = pow(clamp(1.0 - vUv.y, 0.0, 1.0), 2.2) * smoothstep(0.0, 0.08, vUv.y);
+            float k = side * along * uAlpha * min(uIntensity, 8.0) * 0.035 * texture(uMainTex, vUv).r;
+            vec3 c = uTint * k;
+            fragColor = vec4(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec3 vNdc;
+        void main() {
+            vNdc = vertexPosition;
+            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 vNdc;
+        out vec4 fragColor;
+        uniform mat4 uInvViewProj;
+        uniform vec3 uSky;
+        uniform vec3 uHorizon;
+        uniform vec3 uGround;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform float uSunSize;
+        uniform float uExposure;
+        void main() {
+            vec4 a = uInvViewProj * vec4(vNdc.xy, -1.0, 1.0);
+            vec4 b = uInvViewProj * vec4(vNdc.xy, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            float y = dir.y;
+            vec3 c = y > 0.0 ? mix(uHorizon, uSky, pow(y, 0.6)) : mix(uHorizon, uGround, pow(min(-y * 4.0, 1.0), 0.7));
+            float s = dot(dir, -uSunDir);
+            float disc = smoothstep(cos(uSunSize * 1.2), cos(uSunSize), s);
+            c += uSunColor * (disc * 3.0 + pow(max(s, 0.0), 60.0) * 0.25);
+            c *= uExposure;
+            vec3 k = vec3(0.8);
+            vec3 over = max(c - k, vec3(0.0));
+            c = min(c, k) + 0.2 * (vec3(1.0) - exp(-over / 0.2));
+            fragColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,413 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Raylib_cs;
+using PColor = Platform.Color;
+using PCamera = Platform.Rendering.Camera;
+using PMaterial = Platform.Rendering.Material;
+using PMesh = Platform.Rendering.Mesh;
+using PShader = Platform.Rendering.Shader;
+using RlBlendMode = Raylib_cs.BlendMode;
+using Texture2D = Platform.Rendering.Texture2D;
+using Camera = Platform.Rendering.Camera;
+using Color = Platform.Color;
+using Material = Platform.Rendering.Material;
+using Mesh = Platform.Rendering.Mesh;
+using Shader = Platform.Rendering.Shader;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's cameras with our own programs: for each camera in draw order it clears, draws the sky, the
+/// opaque renderers (grouped by program and material), then everything transparent back to front: glass, lamp
+/// cones, particles, lines, trails, sprites and lamp glows. Meshes and textures are uploaded lazily and freed when
+/// their objects go. The platform's rendering events run around each camera.
+/// </summary>
+public sealed partial class WorldRenderer : IDesktopLayer
+{
+    GpuCache? _cache;
+    GlProgram? _surface, _paint, _cone, _sky;
+    uint _skyVao, _skyVbo;
+    bool _ready;
+
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly List<Light> _lights = new();
+    readonly Vector3[] _lp = new Vector3[ShaderSources.MaxLights];
+    readonly Vector3[] _lc = new Vector3[ShaderSources.MaxLights];
+    readonly Vector3[] _ld = new Vector3[ShaderSources.MaxLights];
+    readonly Vector4[] _lparams = new Vector4[ShaderSources.MaxLights];
+    readonly Dictionary<GlProgram, int> _programCamera = new();
+
+    int _drawCalls, _triangles, _visible, _cameraSerial;
+    GlProgram? _current;
+    uint _currentVao;
+    (BlendFactor src, BlendFactor dst)? _blend;
+    bool? _zwrite;
+    int _cull = -2;
+
+    /// <summary>Lights a drawn object takes at most (the light budget).</summary>
+    public int MaxLightsPerObject { get; set; } = ShaderSources.MaxLights;
+
+    enum ItemKind { Mesh, Particles, Strip, Sprite }
+
+    struct DrawItem
+    {
+        public ItemKind Kind;
+        public Renderer Renderer;
+        public GpuMesh? Gpu;
+        public PMesh? Mesh;
+        public int Sub;
+        public PMaterial Material;
+        public RenderState State;
+        public GlProgram? Program;
+        public float Distance;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+    }
+
+    /// <summary>Per-camera values the programs need.</summary>
+    sealed class View
+    {
+        public PCamera Camera = null!;
+        public Matrix4x4 ViewProj;
+        public Vector3 Position, Right, Up, Forward;
+        public Light? Sun;
+    }
+
+    public void Init(World world, DesktopOptions options) => EnsureReady();
+
+    void EnsureReady()
+    {
+        if (_ready) return;
+        _cache = new GpuCache();
+        _surface = new GlProgram("surface", ShaderSources.MeshVertex, ShaderSources.SurfaceFragment);
+        _paint = new GlProgram("paint", ShaderSources.MeshVertex, ShaderSources.PaintFragment);
+        _cone = new GlProgram("cone", ShaderSources.MeshVertex, ShaderSources.ConeFragment);
+        _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        CreateSkyTriangle();
+        _ready = true;
+    }
+
+    unsafe void CreateSkyTriangle()
+    {
+        var v = new Vector3[] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
+        _skyVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_skyVao);
+        fixed (Vector3* p = v) _skyVbo = Rlgl.LoadVertexBuffer(p, v.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    public void Draw3D(World world)
+    {
+        EnsureReady();
+        var rw = RenderWorld.Of(world);
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        rw.ScreenWidth = Raylib.GetScreenWidth();
+        rw.ScreenHeight = Raylib.GetScreenHeight();
+        _drawCalls = _triangles = _visible = 0;
+        int cameras = 0;
+
+        rw.BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var cam in rw.CamerasInDrawOrder())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            rw.BeginCamera(cam);
+            try
+            {
+                // A begin callback may have switched the camera off.
+                if (cam.IsActiveAndEnabled) { DrawCamera(rw, cam, sw, sh); cameras++; }
+            }
+            finally
+            {
+                RestoreState(sw, sh);
+                rw.EndCamera(cam);
+            }
+        }
+        rw.EndFrame();
+
+        var s = rw.Stats;
+        s.DrawCalls = _drawCalls;
+        s.Triangles = _triangles;
+        s.VisibleRenderers = _visible;
+        s.Cameras = cameras;
+        s.Frame++;
+        _cache!.EndFrame();
+    }
+
+    void DrawCamera(RenderWorld rw, PCamera cam, int screenW, int screenH)
+    {
+        var target = cam.TargetTexture;
+        float scaleX = 1, scaleY = 1;
+        if (target != null)
+        {
+            var fb = _cache!.Target(target);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(fb.Id);
+        }
+        else if (rw.ScreenWidth > 0 && rw.ScreenHeight > 0)
+        {
+            // High-density screens draw more pixels than the window has points.
+            scaleX = (float)screenW / rw.ScreenWidth;
+            scaleY = (float)screenH / rw.ScreenHeight;
+        }
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.x * scaleX), y = (int)MathF.Round(pr.y * scaleY);
+        int w = Math.Max(1, (int)MathF.Round(pr.width * scaleX)), h = Math.Max(1, (int)MathF.Round(pr.height * scaleY));
+        Rlgl.Viewport(x, y, w, h);
+        Clear(cam, x, y, w, h);
+
+        var view = new View
+        {
+            Camera = cam,
+            ViewProj = cam.ViewProjectionMatrix,
+            Position = cam.Transform.Position,
+            Right = cam.Transform.Right,
+            Up = cam.Transform.Up,
+            Forward = cam.Transform.Forward,
+            Sun = rw.Sun,
+        };
+        _cameraSerial++;
+        Rlgl.EnableDepthTest();
+        Collect(rw, view);
+        foreach (var it in _opaque) DrawItemNow(rw, view, it);
+        // The sky after the opaque things: only the pixels they left uncovered pay for it.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && cam.RenderType == CameraRenderType.Base) DrawSky(rw, view);
+        foreach (var it in _transparent) DrawItemNow(rw, view, it);
+        EndPrograms();
+        DrawFlares(rw, view);
+
+        if (target != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            target.DrawCount++;
+            if (target.CpuReadback) _cache!.ReadBack(target);
+        }
+    }
+
+    void Clear(PCamera cam, int x, int y, int w, int h)
+    {
+        var flags = cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        _zwrite = true;
+        if (flags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = (Color32)cam.BackgroundColor;
+            Rlgl.ClearColor(c.r, c.g, c.b, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void RestoreState(int screenW, int screenH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        EndPrograms();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.ActiveTextureSlot(0);
+        _blend = null;
+        _zwrite = null;
+        _cull = -2;
+    }
+
+    void EndPrograms()
+    {
+        if (_current == null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        _current = null;
+        _currentVao = 0;
+    }
+
+    // ---- collecting -----------------------------------------------------------------------------
+
+    void Collect(RenderWorld rw, View view)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        var cam = view.Camera;
+        var planes = PCamera.CalculateFrustumPlanes(view.ViewProj);
+        var cull = cam.LayerCullDistances;
+        foreach (var r in rw.Renderers)
+        {
+            if (!r.IsDrawnBy(cam) || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var b = r.Bounds;
+            if (!PCamera.TestPlanesAABB(planes, b)) continue;
+            float dist = Vector3.Distance(b.center, view.Position);
+            int layer = r.GameObject.Layer;
+            if (cull.Length > layer && cull[layer] > 0 && dist > cull[layer]) continue;
+            _visible++;
+            switch (r)
+            {
+                case MeshRenderer mr: AddMesh(rw, r, mr.Mesh, b, dist); break;
+                case SkinnedMeshRenderer sr: AddMesh(rw, r, sr.SharedMesh, b, dist); break;
+                case ParticleSystemRenderer pr:
+                    AddDynamic(ItemKind.Particles, r, pr.SharedMaterial ?? rw.DefaultParticleMaterial, b, dist); break;
+                case StripRenderer sr2:
+                    AddDynamic(ItemKind.Strip, r, sr2.SharedMaterial ?? rw.DefaultLineMaterial, b, dist); break;
+                case SpriteRenderer spr when spr.Sprite != null:
+                    AddDynamic(ItemKind.Sprite, r, spr.SharedMaterial ?? rw.DefaultSpriteMaterial, b, dist); break;
+            }
+        }
+        _opaque.Sort((a, b) =>
+        {
+            int c = a.State.Queue.CompareTo(b.State.Queue);
+            if (c != 0) return c;
+            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
+            if (c != 0) return c;
+            c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
+        _transparent.Sort((a, b) =>
+        {
+            int c = a.State.Queue.CompareTo(b.State.Queue);
+            if (c != 0) return c;
+            c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        });
+    }
+
+    void AddMesh(RenderWorld rw, Renderer r, PMesh? mesh, Bounds b, float dist)
+    {
+        if (mesh == null) return;
+        var gpu = _cache!.Mesh(mesh);
+        if (gpu == null) return;
+        var model = r.Transform.LocalToWorldMatrix;
+        int slots = r.MaterialCount;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        {
+            PMaterial? m = slots == 0 ? rw.DefaultMaterial : sub < slots ? r.GetSharedMaterial(sub) : null;
+            if (m == null || !m.IsAlive) continue;
+            var state = m.GetRenderState();
+            var item = new DrawItem
+            {
+                Kind = ItemKind.Mesh, Renderer = r, Gpu = gpu, Mesh = mesh, Sub = sub, Material = m, State = state,
+                Program = ProgramFor(m.Shader), Distance = dist, Model = model, Bounds = b,
+            };
+            (state.IsTransparent ? _transparent : _opaque).Add(item);
+        }
+    }
+
+    void AddDynamic(ItemKind kind, Renderer r, PMaterial m, Bounds b, float dist)
+    {
+        var state = m.GetRenderState();
+        var item = new DrawItem { Kind = kind, Renderer = r, Material = m, State = state, Distance = dist, Bounds = b };
+        (state.IsTransparent ? _transparent : _opaque).Add(item);
+    }
+
+    GlProgram ProgramFor(PShader shader) => shader.DrawAs switch
+    {
+        Shaders.CarPaintName => _paint!,
+        Shaders.LampConeName => _cone!,
+        _ => _surface!,
+    };
+
+    // ---- state ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Sets blending, depth writes and culling. The graphics layer flushes its vertex batch on such changes and
+    /// unbinds the program while doing so, so the program is bound again afterwards.
+    /// </summary>
+    void ApplyState(RenderState s, bool mirrored, bool dynamic)
+    {
+        bool flushed = false;
+        if (_blend != (s.Src, s.Dst))
+        {
+            Flush(ref flushed);
+            Rlgl.SetBlendFactors(GlFactor(s.Src), GlFactor(s.Dst), Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(RlBlendMode.Custom);
+            _blend = (s.Src, s.Dst);
+        }
+        if (_zwrite != s.ZWrite)
+        {
+            Flush(ref flushed);
+            if (s.ZWrite) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+            _zwrite = s.ZWrite;
+        }
+        // Our clockwise front faces are the graphics library's back faces, so "cull our back" culls its front.
+        int cull = dynamic || s.Cull == CullMode.Off ? -1 : (s.Cull == CullMode.Back) != mirrored ? 0 : 1;
+        if (_cull != cull)
+        {
+            Flush(ref flushed);
+            if (cull < 0) Rlgl.DisableBackfaceCulling();
+            else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
+            _cull = cull;
+        }
+        if (flushed && _current != null)
+        {
+            Rlgl.EnableShader(_current.Id);
+            if (_currentVao != 0) Rlgl.EnableVertexArray(_currentVao);
+        }
+    }
+
+    void Flush(ref bool flushed)
+    {
+        if (flushed) return;
+        Rlgl.DrawRenderBatchActive();
+        flushed = true;
+    }
+
+    static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => Rlgl.ZERO,
+        BlendFactor.One => Rlgl.ONE,
+        BlendFactor.DstColor => Rlgl.DST_COLOR,
+        BlendFactor.SrcColor => Rlgl.SRC_COLOR,
+        BlendFactor.OneMinusDstColor => Rlgl.ONE_MINUS_DST_COLOR,
+        BlendFactor.SrcAlpha => Rlgl.SRC_ALPHA,
+        BlendFactor.OneMinusSrcColor => Rlgl.ONE_MINUS_SRC_COLOR,
+        BlendFactor.DstAlpha => Rlgl.DST_ALPHA,
+        BlendFactor.OneMinusDstAlpha => Rlgl.ONE_MINUS_DST_ALPHA,
+        BlendFactor.SrcAlphaSaturate => Rlgl.SRC_ALPHA_SATURATE,
+        _ => Rlgl.ONE_MINUS_SRC_ALPHA,
+    };
+
+    void DrawItemNow(RenderWorld rw, View view, in DrawItem it)
+    {
+        switch (it.Kind)
+        {
+            case ItemKind.Mesh: DrawMesh(rw, view, it); break;
+            case ItemKind.Particles: EndPrograms(); DrawParticles(view, it); break;
+            case ItemKind.Strip: EndPrograms(); DrawStrip(view, it); break;
+            case ItemKind.Sprite: EndPrograms(); DrawSprite(view, it); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _ready = false;
+        if (!Raylib.IsWindowReady()) return;
+        _cache?.Dispose();
+        _surface?.Dispose();
+        _paint?.Dispose();
+        _cone?.Dispose();
+        _sky?.Dispose();
+        if (_skyVao != 0) Rlgl.UnloadVertexArray(_skyVao);
+        if (_skyVbo != 0) Rlgl.UnloadVertexBuffer(_skyVbo);
+    }
+}
