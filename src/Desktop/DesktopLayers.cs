@@ -8,5 +8,6 @@ public static class DesktopLayers
         new Input.DesktopInput(),
         new Rendering.WorldRenderer(),
         new UI.UiOverlay(),
+        new Audio.DesktopAudio(),
     };
 }
