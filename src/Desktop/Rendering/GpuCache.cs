@@ -60,6 +60,9 @@ internal sealed unsafe class GpuCache : IDisposable
     public uint Particle { get; }
 
     public int MeshCount => _meshes.Count;
+    public int ChunksOf(Mesh mesh) => _meshes.TryGetValue(mesh, out var g) ? g.Chunks.Length : 0;
+    public bool Holds(PTexture texture) => _textures.ContainsKey(texture);
+    public bool Holds(Mesh mesh) => _meshes.ContainsKey(mesh);
     public int TextureCount => _textures.Count;
 
     public uint Default(string? name) => name switch

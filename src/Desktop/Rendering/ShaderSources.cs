@@ -211,7 +211,9 @@ internal static class ShaderSources
             vec4 albedo = vec4(uBaseColor.rgb * toLinear(tex.rgb) * toLinear(vColor.rgb), uBaseColor.a * tex.a * vColor.a);
             if (uCutoff >= 0.0 && albedo.a < uCutoff) discard;
             if (uUnlit == 1) {
-                fragColor = vec4(present(applyFog(albedo.rgb, vWorldPos)), uTransparent == 1 ? albedo.a : 1.0);
+                // Unlit pictures (screens, video, signs) keep their exact colours: no tone curve.
+                vec3 u = pow(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0), vec3(1.0 / 2.2));
+                fragColor = vec4(u, uTransparent == 1 ? albedo.a : 1.0);
                 return;
             }
             vec3 n = faceNormal();

@@ -46,6 +46,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
     bool? _zwrite;
     int _cull = -2;
 
+    internal GpuCache Cache => _cache ?? throw new InvalidOperationException("The renderer has not drawn yet.");
+
     /// <summary>Lights a drawn object takes at most (the light budget).</summary>
     public int MaxLightsPerObject { get; set; } = ShaderSources.MaxLights;
 
