@@ -41,6 +41,12 @@ public static class DemoScene
         Shape(root, PrimitiveType.Capsule, "Capsule", new Color(0.6f, 0.3f, 0.8f), new Vector3(3.4f, 1f, 1.8f));
         Shape(root, PrimitiveType.RoundedBox, "RoundedBox", new Color(0.9f, 0.9f, 0.88f), new Vector3(0f, 0.4f, 4f))
             .Transform.LocalScale = new Vector3(3f, 0.8f, 1.2f);
+
+        // A greeting in Turkish over the view.
+        var canvas = Platform.UI.DefaultControls.CreateCanvas("Greeting Canvas", 0, new Vector2(1280, 720));
+        var greeting = Platform.UI.DefaultControls.CreateLabel(canvas.Transform, "Greeting", "Hoş geldin, şoför! İyi yolculuklar.", 30,
+            Color.white, Platform.UI.TextAnchor.UpperCenter);
+        Platform.UI.DefaultControls.Place(greeting.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(900, 48));
     }
 
     static GameObject Shape(GameObject parent, PrimitiveType type, string name, Color color, Vector3 position)
