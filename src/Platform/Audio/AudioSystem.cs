@@ -226,10 +226,7 @@ public sealed class AudioSystem : WorldSystem
                 int b = Math.Min(a + 1, Math.Max(0, got - 1));
                 float l = Lerp(src, a, b, ch, 0, t), r = ch > 1 ? Lerp(src, a, b, ch, 1, t) : l;
                 float k = (i - start) / (float)Math.Max(1, frames - start);
-                float ol = l * Mathf.LerpUnclamped(startL, gl, k), or = r * Mathf.LerpUnclamped(startR, gr, k);
-                stereo[2 * i] += ol;
-                stereo[2 * i + 1] += or;
-                peak = MathF.Max(peak, MathF.Max(MathF.Abs(ol), MathF.Abs(or)));
+                peak = Emit(stereo, i, l * Mathf.LerpUnclamped(startL, gl, k), r * Mathf.LerpUnclamped(startR, gr, k), peak);
                 pos += step;
             }
             v.Position += got;
@@ -254,13 +251,17 @@ public sealed class AudioSystem : WorldSystem
             float t = (float)(v.Position - a);
             float l = Lerp(data, a, b, ch, 0, t), r = ch > 1 ? Lerp(data, a, b, ch, 1, t) : l;
             float k = (i - start) / (float)Math.Max(1, frames - start);
-            float ol = l * Mathf.LerpUnclamped(startL, gl, k), or = r * Mathf.LerpUnclamped(startR, gr, k);
-            stereo[2 * i] += ol;
-            stereo[2 * i + 1] += or;
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(ol), MathF.Abs(or)));
+            peak = Emit(stereo, i, l * Mathf.LerpUnclamped(startL, gl, k), r * Mathf.LerpUnclamped(startR, gr, k), peak);
             v.Position += step;
         }
         Report(source, v, peak);
+    }
+
+    static float Emit(Span<float> stereo, int frame, float left, float right, float peak)
+    {
+        stereo[2 * frame] += left;
+        stereo[2 * frame + 1] += right;
+        return MathF.Max(peak, MathF.Max(MathF.Abs(left), MathF.Abs(right)));
     }
 
     static float Lerp(ReadOnlySpan<float> d, int a, int b, int channels, int c, float t)

@@ -81,6 +81,11 @@ public sealed class UiMesher
         Span<Vector2> s = stackalloc Vector2[4];
         for (int i = 0; i < 4; i++)
             if (!ToScreen(corners[i], out s[i])) return;
+        Push(texture, s, uvs, color);
+    }
+
+    void Push(object? texture, ReadOnlySpan<Vector2> s, ReadOnlySpan<Vector2> uvs, Color color)
+    {
         var c = Tint(color);
         if (c.a == 0) return;
         var b = List.BatchFor(texture, Clip);
@@ -111,15 +116,8 @@ public sealed class UiMesher
             var snap = new Vector2(MathF.Round(s[0].X), MathF.Round(s[0].Y)) - s[0];
             for (int i = 0; i < 4; i++) s[i] += snap;
         }
-        var c = Tint(color);
-        if (c.a == 0) return;
-        var b = List.BatchFor(texture, Clip);
-        b.Vertices.Add(new UiVertex(s[0], new Vector2(uv.xMin, uv.yMin), c));
-        b.Vertices.Add(new UiVertex(s[1], new Vector2(uv.xMin, uv.yMax), c));
-        b.Vertices.Add(new UiVertex(s[2], new Vector2(uv.xMax, uv.yMax), c));
-        b.Vertices.Add(new UiVertex(s[0], new Vector2(uv.xMin, uv.yMin), c));
-        b.Vertices.Add(new UiVertex(s[2], new Vector2(uv.xMax, uv.yMax), c));
-        b.Vertices.Add(new UiVertex(s[3], new Vector2(uv.xMax, uv.yMin), c));
+        Span<Vector2> t = stackalloc Vector2[] { new(uv.xMin, uv.yMin), new(uv.xMin, uv.yMax), new(uv.xMax, uv.yMax), new(uv.xMax, uv.yMin) };
+        Push(texture, s, t, color);
     }
 
     /// <summary>One triangle with a colour per corner.</summary>

@@ -147,6 +147,62 @@ public class ButtonAndEventTests : IDisposable
     }
 
     [Fact]
+    public void The_first_active_event_system_serves_and_sprite_swap_shows_the_pressed_sprite()
+    {
+        var b = MakeButton();
+        var pressed = _ui.Run(() => Sprite.Create(Platform.Rendering.Texture2D.Solid(Color.red)));
+        _ui.Run(() =>
+        {
+            b.Transition = Transition.SpriteSwap;
+            b.SpriteState = new SpriteState { PressedSprite = pressed };
+            // A second event system made later waits while the first one is active.
+            new GameObject("Second").AddComponent<EventSystem>();
+        });
+        var first = _ui.Run(() => EventSystem.Current!);
+        Assert.Equal("EventSystem", first.Name);
+        _ui.MoveTo(400, 300);
+        _ui.Down();
+        Assert.Same(pressed, b.Image!.OverrideSprite);
+        _ui.Up();
+        Assert.Null(b.Image!.OverrideSprite);
+
+        int clicks = 0;
+        _ui.Run(() => { b.OnClick.AddListener(() => clicks++); first.Enabled = false; });
+        Assert.Equal("Second", _ui.Run(() => EventSystem.Current!.Name));
+        _ui.Click(400, 300);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_hit_through_the_camera()
+    {
+        var button = _ui.Run(() =>
+        {
+            var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+            var cam = camGo.AddComponent<Platform.Rendering.Camera>();
+            camGo.Transform.Position = new Vector3(0, 0, -10);
+            var canvasRt = DefaultControls.CreateRect("Sign", null);
+            var canvas = canvasRt.GameObject.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.WorldCamera = cam;
+            canvasRt.SizeDelta = new Vector2(400, 200);
+            canvasRt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f); // 4 x 2 m at the origin, facing the camera
+            var b = DefaultControls.CreateButton(canvasRt, "Press", "Bas");
+            b.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 150), new Vector2(1, 0.5f));
+            return b;
+        });
+        int clicks = 0;
+        _ui.Run(() => button.OnClick.AddListener(() => clicks++));
+        _ui.Step();
+        var centre = _ui.Run(() => Platform.Rendering.Camera.Main!.WorldToScreenPoint(button.Transform.Position + new Vector3(-0.75f, 0, 0)));
+        _ui.Click(centre.X, centre.Y);
+        Assert.Equal(1, clicks);
+        var miss = _ui.Run(() => Platform.Rendering.Camera.Main!.WorldToScreenPoint(new Vector3(-1.5f, 0, 0)));
+        _ui.Click(miss.X, miss.Y);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_used_event_stops_at_the_handler_that_used_it()
     {
         var (blocker, other) = _ui.Run(() =>

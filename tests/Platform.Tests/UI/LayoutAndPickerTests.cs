@@ -3,6 +3,12 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+public class ResizeProbe : Behaviour
+{
+    public int Changes;
+    protected internal override void OnRectTransformDimensionsChange() => Changes++;
+}
+
 public class LayoutAndPickerTests : IDisposable
 {
     readonly UiFixture _ui = new();
@@ -48,6 +54,42 @@ public class LayoutAndPickerTests : IDisposable
             LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
         });
         Assert.Equal(130f + 5f + 40f, panel.Rect.height, 3);
+    }
+
+    [Fact]
+    public void A_grid_fills_rows_of_cells_and_rectangles_report_their_size_changes()
+    {
+        var (grid, cells, probe) = _ui.Run(() =>
+        {
+            var g = DefaultControls.CreateRect("Grid", _ui.Root);
+            g.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(230, 300), new Vector2(0, 1));
+            var layout = g.GameObject.AddComponent<GridLayoutGroup>();
+            layout.CellSize = new Vector2(100, 40);
+            layout.Spacing = new Vector2(10, 5);
+            layout.Padding = new RectOffset(10, 10, 10, 10);
+            var list = Enumerable.Range(0, 5).Select(i => DefaultControls.CreateRect("Cell" + i, g)).ToList();
+            var p = list[0].GameObject.AddComponent<ResizeProbe>();
+            return (g, list, p);
+        });
+        _ui.Step();
+        // Two columns fit in 230 (10 + 100 + 10 + 100 + 10); five cells make three rows.
+        var corners = cells.Select(c => c.GetWorldCorners()[1]).ToArray();   // top-left corners
+        var origin = grid.GetWorldCorners()[1];
+        Assert.Equal(new Vector2(10, -10), new Vector2(corners[0].X - origin.X, corners[0].Y - origin.Y));
+        Assert.Equal(new Vector2(120, -10), new Vector2(corners[1].X - origin.X, corners[1].Y - origin.Y));
+        Assert.Equal(new Vector2(10, -55), new Vector2(corners[2].X - origin.X, corners[2].Y - origin.Y));
+        Assert.Equal(new Vector2(10, -100), new Vector2(corners[4].X - origin.X, corners[4].Y - origin.Y));
+        Assert.All(cells, c => Assert.Equal(new Vector2(100, 40), c.Rect.size));
+        Assert.Equal(1, probe.Changes);
+        _ui.Run(() => ((GridLayoutGroup)grid.GetComponent<GridLayoutGroup>()!).CellSize = new Vector2(50, 50));
+        _ui.Step();
+        int changes = probe.Changes;
+        Assert.True(changes > 1);
+        Assert.Equal(new Vector2(50, 50), cells[0].Rect.size);
+        // Layout passes that change nothing do not call it.
+        _ui.Run(() => LayoutRebuilder.ForceRebuildLayoutImmediate(grid));
+        _ui.Step(2);
+        Assert.Equal(changes, probe.Changes);
     }
 
     [Fact]

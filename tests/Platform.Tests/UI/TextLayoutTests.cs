@@ -158,6 +158,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Without_a_font_file_the_built_in_face_still_measures_and_lays_out()
+    {
+        Assert.Null(Font.Load("/nonexistent/font.ttf"));
+        var builtin = new Font("builtin", FontFace.CreateBuiltin());
+        var r = Lay("Ab c", s: new TextSettings { Font = builtin });
+        Assert.True(builtin.IsBuiltin);
+        Assert.Equal(4, r.Glyphs.Count);
+        Assert.All(r.Glyphs, g => Assert.True(g.Face.IsBuiltin));
+        Assert.Equal(4 * 0.6f * 20, r.Width, 2);
+    }
+
+    [Fact]
     public void Glyphs_rasterise_into_coverage_without_a_window()
     {
         var bmp = GlyphRasterizer.Rasterize(F.Regular, F.Regular.GlyphFor('O'), 32);
