@@ -51,6 +51,7 @@ public class DemoScreenshotTests
         Assert.True(shot.Count(c => c.R > 0.6f && c.G is > 0.25f and < 0.6f && c.B < 0.2f) > 500, "no orange car skin");
         Assert.True(shot.Count(c => c.B > 0.7f && c.G > 0.6f && c.R < 0.55f) > 80, "no cyan trail");
         Assert.True(shot.Count(c => c.R > 0.55f && c.B > 0.55f && c.G < 0.45f) > 150, "no magenta line");
+        Assert.True(shot.Count(c => c.G > 0.3f && c.R < 0.15f && c.B < 0.3f && c.G > c.B + 0.1f, 0.6f, 0, 0.4f, 0.5f) > 1500, "no road sign");
         // Smoke: pale grey puffs behind the painted car's tail, where the road is dark.
         Assert.True(shot.Count(c => MathF.Abs(c.R - c.B) < 0.08f && c.R is > 0.25f and < 0.8f, 0.06f, 0.5f, 0.12f, 0.08f) > 150, "no exhaust smoke");
     }

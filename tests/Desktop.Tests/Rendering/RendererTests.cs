@@ -173,4 +173,39 @@ public sealed class RendererTests : IDisposable
         Assert.True(white > all * 0.98, $"{white} of {all} pixels of the big plane drawn");
         Assert.True(shot.Count(Red, 0.6f, 0.3f, 0.3f, 0.4f) > 1000, "the mirrored box is culled away");
     }
+
+    [Fact]
+    public void Sprites_and_lines_behind_an_opaque_box_stay_hidden()
+    {
+        _w.Run(() =>
+        {
+            var cam = LookingAlongZ("main", Vector3.Zero, 1f);
+            cam.GameObject.Tag = Tags.MainCamera;
+            var box = Primitives.Create(PrimitiveType.Cube, "box", new Material(Shaders.Unlit) { Color = Color.red });
+            box.Transform.Position = new Vector3(0, 0, 4);
+            box.Transform.LocalScale = new Vector3(1, 1, 0.2f);
+
+            var board = Texture2D.Solid(Color.white);
+            var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+            sprite.Sprite = Platform.UI.Sprite.Create(board, new Rect(0, 0, board.Width, board.Height), new Vector2(0.5f, 0.5f), 4f);
+            sprite.Transform.Position = new Vector3(-0.5f, 0, 6);
+            sprite.Billboard = BillboardMode.FaceCamera;
+
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.SetPositions(new[] { new Vector3(0.4f, -1, 7), new Vector3(0.4f, 1, 7) });
+            line.StartWidth = line.EndWidth = 0.3f;
+            line.StartColor = line.EndColor = Color.green;
+        });
+        var shot = _window.Run(() =>
+        {
+            _renderer.Init(_w, new DesktopOptions());
+            WindowThread.Frame(_w, _renderer);
+            return WindowThread.Capture();
+        });
+        // The box covers the middle of the view; the sprite and line show only around it.
+        var middle = shot.Mean(0.45f, 0.4f, 0.1f, 0.2f);
+        Assert.True(Red(middle), $"the middle is {middle}: something behind the box was drawn over it");
+        Assert.True(shot.Count(c => c.Brightness > 0.9f, 0, 0, 0.5f, 1) > 1000, "the sprite does not show beside the box");
+        Assert.True(shot.Count(Green, 0.5f, 0, 0.5f, 1) > 300, "the line does not show beside the box");
+    }
 }

@@ -49,6 +49,21 @@ public static class DemoRenderScene
         StreetLamp(new Vector3(3.1f, 0, 0.9f));
         TrailBall(new Vector3(2.6f, 1.7f, 0.2f));
         NeonLine();
+        Sign(new Vector3(7.2f, 4.6f, 11f));
+    }
+
+    /// <summary>A wide road sign from a small nine-slice board, turning to face the camera while staying upright.</summary>
+    static void Sign(Vector3 at)
+    {
+        var board = DemoRenderTextures.SignBoard();
+        var go = new GameObject("Sign");
+        go.Transform.Position = at;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Platform.UI.Sprite.Create(board, new Rect(0, 0, board.Width, board.Height), new Vector2(0.5f, 0.5f), 40f,
+            new Vector4(10, 10, 10, 10));
+        sr.DrawMode = SpriteDrawMode.Sliced;
+        sr.Size = new Vector2(3.6f, 1.3f);
+        sr.Billboard = BillboardMode.Upright;
     }
 
     static void Night()

@@ -53,6 +53,23 @@ public static class DemoRenderTextures
         return t;
     }
 
+    /// <summary>A road-sign board for nine-slice drawing: a white rim of <paramref name="border"/> pixels round green.</summary>
+    public static Texture2D SignBoard(int size = 64, int border = 10)
+    {
+        var t = new Texture2D(size, size, TextureFormat.RGBA32, false) { Name = "DemoSign", WrapMode = TextureWrapMode.Clamp };
+        var px = new Color[size * size];
+        var green = new Color(0.05f, 0.45f, 0.25f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int d = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
+                px[y * size + x] = d < 3 ? new Color(0.2f, 0.2f, 0.2f) : d < border - 3 ? Color.white : green;
+            }
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Blotches that vary the dirt's edge.</summary>
     public static Texture2D DirtMask(int size = 128)
     {
