@@ -10,6 +10,12 @@ public class StepListener : Behaviour
     void OnStep(int foot) => Steps.Add(foot);
 }
 
+public class Glow : Behaviour
+{
+    public float Level;
+    public bool Lit { get; set; }
+}
+
 public class AnimatorTests : IDisposable
 {
     readonly TestHost _host = new() { FrameTime = 0.05f };
@@ -178,6 +184,34 @@ public class AnimatorTests : IDisposable
         _w.Run(() => anim.Speed = 0f);
         _host.Step(5);
         Assert.Equal(before, anim.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
+
+    [Fact]
+    public void Property_curves_drive_component_members_and_active_state_of_children()
+    {
+        var (glow, lamp) = _w.Run(() =>
+        {
+            var root = new GameObject("Beacon");
+            var g = root.AddComponent<Glow>();
+            var child = new GameObject("Lamp");
+            child.Transform.SetParent(root.Transform, false);
+            var clip = new AnimationClip("Blink") { Loop = true, Length = 1f }
+                .SetCurve("", "Glow.Level", AnimationCurve.Linear(0, 0, 1, 2))
+                .SetCurve("", "Glow.Lit", AnimationCurve.Polyline((0, 1), (0.5f, 1), (0.5001f, 0), (1, 0)))
+                .SetCurve("Lamp", "active", AnimationCurve.Polyline((0, 0), (0.5f, 0), (0.5001f, 1), (1, 1)));
+            var c = new AnimatorController();
+            c.BaseLayer.AddState("Blink", clip);
+            root.AddComponent<Animator>().Controller = c;
+            return (g, child);
+        });
+        _host.StepSeconds(0.25f);
+        Assert.Equal(0.5f, glow.Level, 2);
+        Assert.True(glow.Lit);
+        Assert.False(lamp.ActiveSelf);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(1.5f, glow.Level, 2);
+        Assert.False(glow.Lit);
+        Assert.True(lamp.ActiveSelf);
     }
 
     [Fact]
