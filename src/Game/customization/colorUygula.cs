@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -69,7 +70,7 @@ public sealed partial class colorUygula : Behaviour
     protected override void Start()
     {
         colorPicker = FindObjectOfType<ColorPicker>();
-        var view = NetworkView.Get(this);
+        var view = LocalAuthority.FindView(GameObject);
         if (view != null && TryReadDataColor(view.InstantiationData, out var c))
         {
             Selectedcolor = c;

@@ -1,0 +1,36 @@
+using Platform;
+using Platform.Vehicle;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The spawnable car templates, in garage order, as a data asset loaded by name on first use. Each template's
+/// name is also its network resource name (see <see cref="ResourcePath"/>).
+/// </summary>
+public sealed class CarNetDemoVehicles
+{
+    /// <summary>The folder prefix of car resource paths; empty: car templates are registered at the top level.</summary>
+    public const string CarResourceFolder = "";
+    public const string AssetName = "CarNetDemoVehicles";
+
+    static readonly PerWorld<CarNetDemoVehicles?> InstanceSlot = new(() => null);
+
+    public List<VehicleController> vehicles = new();
+
+    /// <summary>The current world's list, loaded on first use; null while the asset is missing (tried again next time).</summary>
+    public static CarNetDemoVehicles? Instance
+    {
+        get
+        {
+            var list = InstanceSlot.Value;
+            if (list != null) return list;
+            list = Resources.Load<CarNetDemoVehicles>(ResourcePath(AssetName));
+            InstanceSlot.Value = list;
+            return list;
+        }
+    }
+
+    /// <summary>The resource path of a car template: the car folder, a slash and the name (just the name without a folder).</summary>
+    public static string ResourcePath(string templateName) =>
+        CarResourceFolder.Length == 0 ? templateName : CarResourceFolder + "/" + templateName;
+}
