@@ -30,7 +30,7 @@ public static class DemoScene
         sun.Transform.Rotation = Rotation.Euler(48, -35, 0);
 
         var ground = Shape(root, PrimitiveType.Plane, "Ground", new Color(0.36f, 0.5f, 0.3f), Vector3.Zero);
-        ground.Transform.LocalScale = new Vector3(3, 1, 3);
+        ground.Transform.LocalScale = new Vector3(30, 1, 30);
 
         Shape(root, PrimitiveType.Cube, "Box", new Color(0.85f, 0.2f, 0.15f), new Vector3(-3.6f, 0.5f, 1f))
             .Transform.Rotation = Rotation.Euler(0, 25, 0);

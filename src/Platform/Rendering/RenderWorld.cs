@@ -100,6 +100,9 @@ public sealed class RenderWorld
     /// <summary>The texture reads and blits use when none is given.</summary>
     public RenderTexture? ActiveRenderTexture { get; set; }
 
+    /// <summary>See <see cref="Shader.GlobalMaximumLOD"/>; kept for quality settings, our shaders have one level.</summary>
+    public int GlobalMaximumLOD { get; set; } = int.MaxValue;
+
     /// <summary>Filled by the desktop after each frame.</summary>
     public RenderStats Stats { get; } = new();
 

@@ -88,6 +88,13 @@ public sealed class Shader
         return Shaders.Find(name);
     }
 
+    /// <summary>The highest shader level of detail drawn in the current world (a quality setting; 0 or less: no limit).</summary>
+    public static int GlobalMaximumLOD
+    {
+        get => RenderWorld.Current.GlobalMaximumLOD;
+        set => RenderWorld.Current.GlobalMaximumLOD = value;
+    }
+
     // Property names become small integers once per process, like interned strings; they carry no game state
     // and mean the same in every world.
     static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
