@@ -22,22 +22,8 @@ public static class SafeText
         return text[..end];
     }
 
-    /// <summary>
-    /// Neutralises rich-text tags in what players typed: a zero-width space after each '&lt;' keeps the text as it
-    /// reads while no tag can form.
-    /// </summary>
-    public static string EscapeRichText(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        if (!text.Contains('<')) return text;
-        var sb = new StringBuilder(text.Length + 8);
-        foreach (var ch in text)
-        {
-            sb.Append(ch);
-            if (ch == '<') sb.Append('\u200B');
-        }
-        return sb.ToString();
-    }
+    /// <summary>Player-typed text shown literally inside a rich-text label: no tag of theirs takes effect.</summary>
+    public static string EscapeRichText(string? text) => Platform.UI.RichText.Escape(text);
 
     /// <summary>Line breaks and other control characters turned into spaces, ends trimmed.</summary>
     public static string SingleLine(string? text)

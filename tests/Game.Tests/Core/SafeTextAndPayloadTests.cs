@@ -17,9 +17,8 @@ public class SafeTextAndPayloadTests
     [Fact]
     public void Escaped_text_reads_the_same_but_forms_no_tag()
     {
-        var s = SafeText.EscapeRichText("<color=red>hi</color>");
-        Assert.DoesNotContain("<c", s, StringComparison.Ordinal);
-        Assert.Equal("<color=red>hi</color>", s.Replace("\u200B", ""));
+        const string typed = "<color=red>hi</color></noparse><b>x";
+        Assert.Equal(typed, Platform.UI.RichText.StripTags(SafeText.EscapeRichText(typed)).Replace("\u200B", ""));
     }
 
     [Fact]
