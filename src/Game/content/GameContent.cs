@@ -1,4 +1,7 @@
+using Game.Content.Cars;
+using Game.Content.Scenes;
 using Platform;
+using Platform.Net;
 
 namespace Game.Content;
 
@@ -8,20 +11,36 @@ public sealed record GameStartOptions(string? Server = null, bool Developer = fa
 /// <summary>Everything an editor would have set up: tags, scenes and templates of the game.</summary>
 public static class GameContent
 {
-    public const string FirstScene = "Demo";
+    /// <summary>Where the program opens until the intro and the main menu exist.</summary>
+    public const string FirstScene = LobbyScene.Name;
 
+    // The scene registry, by build index:
+    //   0 "Intro", 1 "test", 2 "MainMenu", 3 "Highway", 4 "Garage"   (not built yet)
+    //   5 "Lobby"        the lobby scene
+    //   6 "OnlineScene"  the online gameplay scene
+    //   100.. the demo and showcase scenes
     public static void Install(World world, GameStartOptions? options = null)
     {
+        options ??= new GameStartOptions();
         world.Tags.Define(GameTags.All);
+        if (options.Server != null && !NetSession.For(world).Settings.TrySetServer(options.Server))
+            world.Log.Add(LogLevel.Error, $"[GameContent] --server '{options.Server}' is not HOST:PORT; using the embedded server");
+
+        LobbyScene.Register(world);
+        OnlineScene.Register(world);
+        CarCatalogue.Register(world);
+
         DemoScene.Register(world);
         Demo.DemoRenderScene.Register(world);
         Demo.DemoTrack.Register(world);
         Demo.DemoUiScene.Register(world);
+
+        if (options.Developer) Flow.DevAutoplay.InstallFromEnvironment(world);
     }
 }
 
 public static class GameTags
 {
-    public const string FM = "FM";
+    public const string FM = Core.OwnCar.Tag;
     public static readonly string[] All = { FM };
 }

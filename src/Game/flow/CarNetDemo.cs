@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Core;
 using Game.Customization;
 using Platform;
 using Platform.Net;
@@ -188,7 +187,7 @@ public sealed class CarNetDemo : NetBehaviour
         }
         if (go.GetComponent<VehicleController>() is { } car)
         {
-            if (LocalAuthority.FindView(go) is { IsMine: true })
+            if (NetworkView.Get(go) is { IsMine: true })
             {
                 VehicleSceneManager.RegisterPlayerVehicle(car);
                 VehicleSceneManager.SetControl(car, true);

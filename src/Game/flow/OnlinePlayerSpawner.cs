@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Vehicle;
@@ -26,7 +25,7 @@ public sealed class OnlinePlayerSpawner : Behaviour
         var point = points[RandomRange.Range(0, points.Count)]!;
         var go = Multiplayer.Instantiate(prefabName, point.Position, point.Rotation);
         if (go == null) return;
-        if (go.GetComponent<VehicleController>() is { } car && Multiplayer.IsConnected && LocalAuthority.FindView(go) is { IsMine: true })
+        if (go.GetComponent<VehicleController>() is { } car && Multiplayer.IsConnected && NetworkView.Get(go) is { IsMine: true })
             VehicleSceneManager.RegisterPlayerVehicle(car);
     }
 }

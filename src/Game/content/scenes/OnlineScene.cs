@@ -1,0 +1,42 @@
+using Platform;
+using Platform.Rendering;
+using Platform.Vehicle;
+
+namespace Game.Content.Scenes;
+
+/// <summary>The online gameplay scene: the network and physics tuning, daylight, the city, the vehicle camera and the car spawn.</summary>
+public static class OnlineScene
+{
+    public const string Name = "OnlineScene";
+    public const int BuildIndex = 6;
+
+    public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, _ => Build());
+
+    static void Build()
+    {
+        new GameObject("NetTuning").AddComponent<NetTuningBootstrap>();
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.96f, 0.9f);
+        sun.Intensity = 1.25f;
+        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        RenderSettings.Sun = sun;
+
+        var city = City.City.Build();
+
+        var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+        camGo.Transform.Position = new System.Numerics.Vector3(0f, 4f, -City.City.Half);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FarClipPlane = 900f;
+        var follow = camGo.AddComponent<VehicleCamera>();
+
+        var managerGo = new GameObject("VehicleSceneManager");
+        managerGo.AddComponent<VehicleSceneManager>().ActivePlayerCamera = follow;
+
+        var spawn = new GameObject("CarSpawner").AddComponent<StandInCarSpawn>();
+        spawn.carResource = Cars.CarCatalogue.First.Name;
+        spawn.paint = Cars.CarCatalogue.First.Paint;
+        spawn.spawnPoints = city.Transform.Find(City.City.SpawnPointsName);
+    }
+}
