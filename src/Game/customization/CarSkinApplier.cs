@@ -1,5 +1,4 @@
 using System.Collections;
-using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -79,7 +78,7 @@ public sealed class CarSkinApplier : Behaviour
     public string CurrentSkinCode => currentSkinCode;
     public bool HasSnapshot => hasSnapshot;
 
-    NetworkView? View => LocalAuthority.FindView(GameObject);
+    NetworkView? View => NetworkView.Get(this);
 
     protected override void Awake() => SyncFromPaintScriptIfNeeded();
 
@@ -89,7 +88,7 @@ public sealed class CarSkinApplier : Behaviour
         var view = View;
         if (view != null)
         {
-            bool mine = LocalAuthority.Owns(World, view);
+            bool mine = view.IsMine;
             var data = view.InstantiationData;
             if (data is { Length: >= 4 } && data[3] is string code && code.Length > 0 && CodeMatchesThisVehicle(code))
             {
@@ -140,7 +139,7 @@ public sealed class CarSkinApplier : Behaviour
 
     public bool IsMineCar()
     {
-        return LocalAuthority.Owns(World, View, missingViewIsOwner: true);
+        return View is not { } v || v.IsMine;
     }
 
     // ---- requests ----
@@ -165,7 +164,7 @@ public sealed class CarSkinApplier : Behaviour
     void SendForceSkin(string code)
     {
         var v = View;
-        if (v == null || !LocalAuthority.Owns(World, v)) return;
+        if (v == null || !v.IsMine) return;
         v.RPCReplacing(ForceSkinRpc, RpcTarget.AllBuffered, ForceSkinReplaceKey, code);
     }
 

@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -70,7 +69,7 @@ public sealed partial class colorUygula : Behaviour
     protected override void Start()
     {
         colorPicker = FindObjectOfType<ColorPicker>();
-        var view = LocalAuthority.FindView(GameObject);
+        var view = NetworkView.Get(this);
         if (view != null && TryReadDataColor(view.InstantiationData, out var c))
         {
             Selectedcolor = c;
