@@ -140,6 +140,7 @@ public static class VehicleBuilder
         com.Transform.LocalPosition = spec.CenterOfMass;
 
         var car = root.AddComponent<VehicleController>();
+        root.AddComponent<VehicleEngineSound>();
         car.Rigid = rb;
         car.CenterOfMassObject = com.Transform;
         car.WheelDrive = spec.Drive;

@@ -20,7 +20,7 @@ public abstract class VehicleComponent : Behaviour
 {
     static readonly PerWorld<IVehicleAudioFactory?> Factory = new(() => null);
 
-    /// <summary>The audio layer's source maker for the current world (none: sources are not made).</summary>
+    /// <summary>The audio layer's source maker for the current world (none: plain audio sources).</summary>
     public static IVehicleAudioFactory? AudioFactory
     {
         get => Factory.Value;
@@ -34,7 +34,7 @@ public abstract class VehicleComponent : Behaviour
 
     /// <summary>
     /// Creates an object named spec.Name under the car's "All Audio Sources" object (made when missing) and asks the
-    /// audio layer for a source on it. Returns the source, or null when no audio layer is present.
+    /// audio layer for a source on it.
     /// </summary>
     public static Component? CreateAudioSource(GameObject car, VehicleAudioSourceSpec spec)
     {
@@ -47,7 +47,28 @@ public abstract class VehicleComponent : Behaviour
         }
         var go = new GameObject(car.World, spec.Name);
         go.Transform.SetParent(holder, false);
-        return Factory.Get(car.World)?.CreateSource(go, spec);
+        return (Factory.Get(car.World) ?? AudioSourceFactory.Instance).CreateSource(go, spec);
+    }
+
+    /// <summary>Plain audio sources as the spec says, when the world has no factory of its own.</summary>
+    sealed class AudioSourceFactory : IVehicleAudioFactory
+    {
+        public static readonly AudioSourceFactory Instance = new();
+
+        public Component? CreateSource(GameObject holder, VehicleAudioSourceSpec spec)
+        {
+            var src = holder.AddComponent<Audio.AudioSource>();
+            src.PlayOnAwake = false;
+            src.SpatialBlend = 1f;
+            src.MinDistance = spec.MinDistance;
+            src.MaxDistance = spec.MaxDistance;
+            src.Volume = spec.Volume;
+            src.Loop = spec.Loop;
+            src.Clip = spec.Clip as Audio.AudioClip;
+            src.OutputAudioMixerGroup = spec.MixerGroup as Audio.AudioMixerGroup;
+            if (spec.PlayNow && src.Clip != null) src.Play();
+            return src;
+        }
     }
 }
 
