@@ -29,7 +29,12 @@ public sealed record DesktopOptions
                         throw new ArgumentException("--profile takes letters, digits, '-' and '_' only.");
                     o = o with { Profile = p };
                     break;
-                case "--server": o = o with { Server = Next() }; break;
+                case "--server":
+                    var server = Next();
+                    if (!Platform.Net.MultiplayerSettings.TryParseAddress(server, out _, out _))
+                        throw new ArgumentException("--server takes HOST:PORT, for example 127.0.0.1:7350.");
+                    o = o with { Server = server };
+                    break;
                 case "--windowed":
                     var wh = Next().Split('x', 'X');
                     if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)

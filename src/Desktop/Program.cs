@@ -54,6 +54,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (IOException ex) { Console.Error.WriteLine($"[Desktop] log file unavailable: {ex.Message}"); }
         _world.Prefs = PrefsStore.Open(Path.Combine(dataPath, "prefs"));
+        if (options.Server != null) _world.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
         _layers = DesktopLayers.Create();
     }
 
