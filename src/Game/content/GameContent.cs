@@ -1,7 +1,6 @@
 using Game.Content.Cars;
 using Game.Content.Scenes;
 using Platform;
-using Platform.Net;
 
 namespace Game.Content;
 
@@ -23,8 +22,6 @@ public static class GameContent
     {
         options ??= new GameStartOptions();
         world.Tags.Define(GameTags.All);
-        if (options.Server != null && !NetSession.For(world).Settings.TrySetServer(options.Server))
-            world.Log.Add(LogLevel.Error, $"[GameContent] --server '{options.Server}' is not HOST:PORT; using the embedded server");
 
         LobbyScene.Register(world);
         OnlineScene.Register(world);
