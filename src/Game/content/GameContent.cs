@@ -14,7 +14,7 @@ public static class GameContent
     public const string FirstScene = LobbyScene.Name;
 
     // The scene registry, by build index:
-    //   0 "Intro", 1 "test", 2 "MainMenu", 3 "Highway", 4 "Garage"   (not built yet)
+    //   0 "Intro", 1 "test", 2 "MainMenu", 3 "Highway"   (not built yet); 4 "Garage"
     //   5 "Lobby"        the lobby scene
     //   6 "OnlineScene"  the online gameplay scene
     //   100.. the demo and showcase scenes
@@ -26,11 +26,13 @@ public static class GameContent
         LobbyScene.Register(world);
         OnlineScene.Register(world);
         CarCatalogue.Register(world);
+        Garage.GarageScene.Register(world);
 
         DemoScene.Register(world);
         Demo.DemoRenderScene.Register(world);
         Demo.DemoTrack.Register(world);
         Demo.DemoUiScene.Register(world);
+        Garage.GarageShowcase.Register(world);
 
         if (options.Developer) Flow.DevAutoplay.InstallFromEnvironment(world);
     }

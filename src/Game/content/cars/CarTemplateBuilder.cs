@@ -24,6 +24,7 @@ public static class CarTemplateBuilder
         var spec = model.Spec();
         var car = Drivable(root, spec);
         Body(root, model, spec, car);
+        Garage.CarPartVariants.Add(root, Garage.CarPartVariants.ModelNumber(model), spec, car);
         Network(root, model);
         Cameras(root, model, spec);
         OwnerHud(root, model);

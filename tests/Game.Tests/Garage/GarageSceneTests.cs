@@ -1,0 +1,82 @@
+using Game.Content;
+using Game.Content.Cars;
+using Game.Content.Garage;
+using Game.Customization;
+using Platform;
+using Platform.Testing;
+using Platform.UI;
+
+namespace Game.Tests.Garage;
+
+public sealed class GarageSceneTests : IDisposable
+{
+    readonly TestHost _host = new();
+    readonly World _w;
+
+    public GarageSceneTests()
+    {
+        _w = _host.CreateWorld("phone");
+        GameContent.Install(_w);
+        _w.Scenes.LoadNow(GarageScene.Name);
+        _host.Step(3);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_garage_is_scene_4_and_shows_the_chosen_car_standing_on_the_turntable()
+    {
+        Assert.Equal(GarageScene.BuildIndex, _w.Run(() => SceneManager.GetActiveScene().BuildIndex));
+        var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
+        Assert.Equal(CarCatalogue.Models.Select(m => m.Name), garage.vehicles.Select(v => v!.Name));
+        Assert.Equal(CarCatalogue.Models.Count, garage.vehicleButtons.Length);
+        var car = garage.CurrentVehicle!;
+        Assert.Equal(("Car", "FM"), (car.Name, car.Tag));
+        var y = car.Transform.Position.Y;
+        _host.StepSeconds(1f);
+        Assert.Equal(y, car.Transform.Position.Y, 3); // a display model: it does not fall or drive off
+        Assert.NotNull(_w.Run(() => T_Money.Find()!.totalMoneyText));
+    }
+
+    [Fact]
+    public void Every_catalogue_car_carries_every_part_group_under_its_model_number_and_the_shop_prices_fit()
+    {
+        var shop = _w.Run(() => T_Shop.Find()!);
+        for (int i = 0; i < CarCatalogue.Models.Count; i++)
+        {
+            var template = _w.Run(() => Resources.Load(CarCatalogue.Models[i].Name)!);
+            Assert.NotNull(template.GetComponent<CarModificationSync_V6>());
+            var parts = template.GetComponents<CarPart>();
+            Assert.Equal(Enum.GetValues<ItemType>().Order(), parts.Select(p => p.Category).Order());
+            foreach (var part in parts)
+            {
+                Assert.Equal(i, part.carID);
+                var prices = shop.Prices(part.Category)!;
+                Assert.Equal(part.Count, prices.price.Length);
+                Assert.Equal(part.Count, prices.locks.Length);
+                Assert.Equal(part.Count, prices.priceTexts.Length);
+            }
+        }
+    }
+
+    [Fact]
+    public void Customizing_the_owned_car_previews_a_rim_set_buys_it_in_the_shop_window_and_stores_it()
+    {
+        _w.Run(() => PlayerPrefs.SetInt(T_Money.WalletKey, 10_000));
+        var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
+        _w.Run(garage.OnCustomizeButton);
+        Assert.True(garage.customizeMenu!.ActiveSelf);
+        _host.Step(2);
+
+        var rimButton = _w.Run(() => GameObject.Find("PanelRing")!.Transform.Find("Variant2")!.GetComponent<Button>()!);
+        _w.Run(() => rimButton.OnClick.Invoke());
+        var window = _w.Run(() => GameObject.Find(GarageScene.ShopWindowName)!);
+        Assert.True(window.ActiveSelf);
+        Assert.Equal(2, _w.Run(() => garage.CurrentVehicle!.GetComponent<T_Rings>()!.FirstShown()));
+
+        _w.Run(() => window.Transform.Find("BuyItem")!.GetComponent<Button>()!.OnClick.Invoke());
+        int price = CarPartVariants.Price(ItemType.Ring, 2);
+        Assert.Equal((10_000 - price, 3, 2), (_w.Run(() => PlayerPrefs.GetInt(T_Money.WalletKey)), _w.Run(() => PlayerPrefs.GetInt("0Ring2")), _w.Run(() => PlayerPrefs.GetInt("0RingID"))));
+        Assert.False(window.ActiveSelf);
+    }
+}
