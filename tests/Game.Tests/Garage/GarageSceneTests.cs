@@ -79,4 +79,20 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal((10_000 - price, 3, 2), (_w.Run(() => PlayerPrefs.GetInt(T_Money.WalletKey)), _w.Run(() => PlayerPrefs.GetInt("0Ring2")), _w.Run(() => PlayerPrefs.GetInt("0RingID"))));
         Assert.False(window.ActiveSelf);
     }
+
+    [Fact]
+    public void The_spawner_lists_the_cars_in_the_garage_order_so_the_chosen_number_spawns_the_chosen_car()
+    {
+        var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
+        var spawnable = _w.Run(() => Game.Flow.CarNetDemoVehicles.Instance!.vehicles.Select(v => v.GameObject.Name).ToArray());
+        Assert.Equal(garage.vehicles.Select(v => v!.Name), spawnable);
+
+        _w.Run(() => PlayerPrefs.SetInt(T_Money.WalletKey, 1_000_000));
+        _w.Run(() => garage.OnClickCarButton(3));
+        _w.Run(garage.BuyCar);
+        Assert.Equal((3, "Truck"), (_w.Run(() => PlayerPrefs.GetInt(VehicleSelect.CarIdKey)), _w.Run(() => PlayerPrefs.GetString(VehicleSelect.CarNameKey))));
+        // The spawner, woken but not started, picks the bought car.
+        int picked = _w.Run(() => new GameObject("Spawner").AddComponent<Game.Flow.CarNetDemo>().LoadSelectedCarIndex());
+        Assert.Equal("Truck", spawnable[picked]);
+    }
 }
