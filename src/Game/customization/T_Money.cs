@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Platform.Audio;
 using Platform.Input;
 using Platform.UI;
 
@@ -17,16 +18,13 @@ public sealed class T_Money : Behaviour
     public int totalMoney;
     public string totalMoneyKey = WalletKey;
     public Label? totalMoneyText;
-    public Component? audioSource;
-    public object? buyClip;
-    public object? errorClip;
-
-    /// <summary>The kind of the last sound asked for (0 purchase, 1 error), -1 before any; what the speaker was told to play.</summary>
-    public int LastSoundKind { get; private set; } = -1;
+    public AudioSource? audioSource;
+    public AudioClip? buyClip;
+    public AudioClip? errorClip;
 
     protected override void Start()
     {
-        audioSource ??= OneShot.SourceOn(GameObject);
+        audioSource = GetComponent<AudioSource>() ?? audioSource;
         totalMoney = PlayerPrefs.GetInt(totalMoneyKey, 0);
         UpdateDisplay();
     }
@@ -81,8 +79,7 @@ public sealed class T_Money : Behaviour
 
     public void PlayAudio(int kind)
     {
-        LastSoundKind = kind == 0 ? 0 : 1;
-        OneShot.Play(audioSource, kind == 0 ? buyClip : errorClip);
+        if (audioSource != null) audioSource.PlayOneShot(kind == 0 ? buyClip : errorClip);
     }
 
     /// <summary>Passive income step.</summary>

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Audio;
 using Platform.UI;
 
 namespace Game.Customization;
@@ -21,7 +22,7 @@ public sealed class T_Shop : Behaviour
     public int carID;
     public int itemID;
     public ItemType itemType;
-    public Component? boxSound;
+    public AudioSource? boxSound;
     public ShopPrices ring = new(), roof = new(), cam = new(), egzoz = new(), spoiler = new(),
         icakse = new(), cakar = new(), sticker = new(), speker = new(), color = new();
     /// <summary>Label of the window showing the pending variant's price.</summary>
@@ -82,7 +83,7 @@ public sealed class T_Shop : Behaviour
         PlayerPrefs.SetInt(PartKeys.Choice(carID, itemType), itemID);
         if (itemID < prices.locks.Length && prices.locks[itemID] is { } lockIcon) lockIcon.SetActive(false);
         tMoney.PlayAudio(0);
-        OneShot.Play(boxSound);
+        boxSound?.Play();
         ShowWindow(false);
     }
 

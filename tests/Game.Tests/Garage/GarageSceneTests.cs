@@ -78,6 +78,8 @@ public sealed class GarageSceneTests : IDisposable
         int price = CarPartVariants.Price(ItemType.Ring, 2);
         Assert.Equal((10_000 - price, 3, 2), (_w.Run(() => PlayerPrefs.GetInt(T_Money.WalletKey)), _w.Run(() => PlayerPrefs.GetInt("0Ring2")), _w.Run(() => PlayerPrefs.GetInt("0RingID"))));
         Assert.False(window.ActiveSelf);
+        Assert.Equal(["Purchase"], _w.Run(() => T_Money.Find()!.audioSource!.OneShots.Select(v => v.Clip!.Name).ToArray()));
+        Assert.True(_w.Run(() => T_Shop.Find()!.boxSound!.IsPlaying));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Game.Customization;
 using Platform;
+using Platform.Audio;
 using Platform.Testing;
 using Platform.UI;
 
@@ -28,7 +29,9 @@ sealed class ShopFixture : IDisposable
         W.Run(() =>
         {
             before?.Invoke();
-            Money = new GameObject("Wallet").AddComponent<T_Money>();
+            Money = new GameObject("Wallet", typeof(AudioSource)).AddComponent<T_Money>();
+            Money.buyClip = AudioClip.Tone("buy", 880, 0.1f);
+            Money.errorClip = AudioClip.Tone("error", 220, 0.1f);
             Window = new GameObject("ShopWindow");
             Window.SetActive(false);
             Shop = new GameObject("Shop").AddComponent<T_Shop>();
@@ -86,6 +89,9 @@ sealed class ShopFixture : IDisposable
         go.SetActive(false);
         return (GameObject?)go;
     }).ToArray();
+
+    /// <summary>The wallet sounds played so far.</summary>
+    public string[] Sounds => W.Run(() => Money.audioSource!.OneShots.Select(v => v.Clip!.Name).ToArray());
 
     public int Balance => W.Run(() => PlayerPrefs.GetInt(T_Money.WalletKey, 0));
 

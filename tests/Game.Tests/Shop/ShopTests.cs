@@ -26,7 +26,7 @@ public sealed class ShopTests
         Assert.Equal(bought ? 2 : -1, f.Stored("1EgzozID"));
         Assert.Equal(!bought, f.Shop.egzoz.locks[2]!.ActiveSelf);
         Assert.Equal(!bought, f.Window.ActiveSelf);
-        Assert.Equal(bought ? 0 : 1, f.Money.LastSoundKind);
+        Assert.Equal([bought ? "buy" : "error"], f.Sounds);
         Assert.Equal([2], ShopFixture.Shown(f.Egzoz.Egzozs));
     }
 

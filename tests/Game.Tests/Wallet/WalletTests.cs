@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Customization;
 using Platform;
+using Platform.Audio;
 using Platform.Input;
 using Platform.Testing;
 using Platform.UI;
@@ -19,10 +20,12 @@ public sealed class WalletTests : IDisposable
         _w = _host.CreateWorld("phone");
         (_money, _label) = _w.Run(() =>
         {
-            var go = new GameObject("Wallet");
+            var go = new GameObject("Wallet", typeof(AudioSource));
             var label = new GameObject("Balance", typeof(RectTransform)).AddComponent<Label>();
             var money = go.AddComponent<T_Money>();
             money.totalMoneyText = label;
+            money.buyClip = AudioClip.Tone("buy", 880, 0.1f);
+            money.errorClip = AudioClip.Tone("error", 220, 0.1f);
             return (money, label);
         });
     }
@@ -116,12 +119,14 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void PlayAudio_takes_0_as_the_purchase_and_anything_else_as_the_error()
+    public void PlayAudio_takes_0_as_the_purchase_and_anything_else_as_the_error_on_the_wallets_own_source()
     {
+        _host.Step();
         _w.Run(() => _money.PlayAudio(2));
-        Assert.Equal(1, _money.LastSoundKind);
         _w.Run(() => _money.PlayAudio(0));
-        Assert.Equal(0, _money.LastSoundKind);
+        Assert.Equal(["error", "buy"], _money.audioSource!.OneShots.Select(v => v.Clip!.Name));
+        _w.Run(() => _money.audioSource = null);
+        _w.Run(() => _money.PlayAudio(1)); // no source: silent, no error
     }
 
     [Fact]

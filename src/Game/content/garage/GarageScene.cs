@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Content.Cars;
 using Game.Customization;
 using Platform;
+using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.UI;
@@ -39,8 +40,11 @@ public static class GarageScene
         var canvas = DefaultControls.CreateCanvas("Garage Canvas", 0, new Vector2(1280, 720));
         var ui = canvas.Transform;
 
-        var wallet = new GameObject("Wallet").AddComponent<T_Money>();
+        var wallet = new GameObject("Wallet", typeof(AudioSource)).AddComponent<T_Money>();
         wallet.totalMoneyKey = T_Money.WalletKey;
+        wallet.buyClip = GarageSounds.Purchase();
+        wallet.errorClip = GarageSounds.Refusal();
+        wallet.GetComponent<AudioSource>()!.PlayOnAwake = false;
         var walletPanel = DefaultControls.CreatePanel(ui, "WalletPanel", new Color(0f, 0f, 0f, 0.55f));
         walletPanel.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(240, 48));
         wallet.totalMoneyText = DefaultControls.CreateLabel(walletPanel.Transform, "Balance", "0 $", 26, new Color(0.5f, 1f, 0.5f), TextAnchor.MiddleCenter);
@@ -185,6 +189,10 @@ public static class GarageScene
     static T_Shop ShopWindow(Transform ui)
     {
         var shop = new GameObject("T_Shop").AddComponent<T_Shop>();
+        var box = shop.GameObject.AddComponent<AudioSource>();
+        box.PlayOnAwake = false;
+        box.Clip = GarageSounds.Box();
+        shop.boxSound = box;
         var window = DefaultControls.CreatePanel(ui, ShopWindowName, new Color(0.08f, 0.09f, 0.12f, 0.95f));
         window.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-16, 40), new Vector2(320, 200));
         DefaultControls.CreateLabel(window.Transform, "Title", "Parça satın al", 24, Color.white, TextAnchor.MiddleCenter)
