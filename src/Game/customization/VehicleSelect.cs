@@ -137,7 +137,7 @@ public sealed partial class VehicleSelect : Behaviour
         _spawning = true;
         try
         {
-            if (_currentVehicle != null) DestroyImmediate(_currentVehicle);
+            if (_currentVehicle != null) Destroy(_currentVehicle);
             _currentVehicle = null;
             if (killAllFMBeforeSpawn) DestroyTagged(null);
             if (ID >= 0 && ID < Count && vehicles[ID] is { } template)
@@ -155,12 +155,12 @@ public sealed partial class VehicleSelect : Behaviour
         }
     }
 
-    // The old preview goes at once, so the part menus' scene searches find only the new car.
+    // A destroyed car reads as gone at once, so the part menus' scene searches find only the new one.
     void DestroyTagged(GameObject? keep)
     {
         if (!World.Tags.IsDefined(fmTag)) return;
         foreach (var go in GameObject.FindGameObjectsWithTag(fmTag))
-            if (go != keep) DestroyImmediate(go);
+            if (go != keep) Destroy(go);
     }
 
     // ---- operations bound to the garage's buttons ----
