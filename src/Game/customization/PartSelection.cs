@@ -4,11 +4,17 @@ using Platform.UI;
 
 namespace Game.Customization;
 
+/// <summary>A category's lock icons, refreshed for the car the garage shows now.</summary>
+public interface IPartLocks
+{
+    void UpdateLocks();
+}
+
 /// <summary>
 /// The customize menu's buttons of one category: previews a variant on the garage's car, keeps an owned one as the
 /// stored choice, offers an unowned one in the shop, and puts the stored choice back when the player leaves.
 /// </summary>
-public abstract class PartSelection<TPart> : Behaviour where TPart : CarPart
+public abstract class PartSelection<TPart> : Behaviour, IPartLocks where TPart : CarPart
 {
     public Button? backButton;
     public T_Shop? tShop;
@@ -35,6 +41,7 @@ public abstract class PartSelection<TPart> : Behaviour where TPart : CarPart
     /// <summary>Refreshes the lock icons of the category for the current car.</summary>
     public void UpdateLocks()
     {
+        tShop ??= T_Shop.Find(); // a menu tab not yet opened has not run its start
         Part = FindObjectOfType<TPart>();
         if (Prices is not { } p) return;
         int car = Part != null ? Part.carID : 0;
@@ -48,6 +55,7 @@ public abstract class PartSelection<TPart> : Behaviour where TPart : CarPart
 
     protected void Select(int id)
     {
+        tShop ??= T_Shop.Find();
         var part = Part = FindObjectOfType<TPart>();
         if (part == null) return;
         int car = part.carID;

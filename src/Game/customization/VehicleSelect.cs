@@ -137,7 +137,7 @@ public sealed partial class VehicleSelect : Behaviour
         _spawning = true;
         try
         {
-            if (_currentVehicle != null) Destroy(_currentVehicle);
+            if (_currentVehicle != null) Remove(_currentVehicle);
             _currentVehicle = null;
             if (killAllFMBeforeSpawn) DestroyTagged(null);
             if (ID >= 0 && ID < Count && vehicles[ID] is { } template)
@@ -155,12 +155,19 @@ public sealed partial class VehicleSelect : Behaviour
         }
     }
 
-    // A destroyed car reads as gone at once, so the part menus' scene searches find only the new one.
+    // Hidden at once and destroyed at the end of the frame: the part menus' scene searches (active objects only)
+    // then find only the new car, even within the same frame.
+    static void Remove(GameObject go)
+    {
+        go.SetActive(false);
+        Destroy(go);
+    }
+
     void DestroyTagged(GameObject? keep)
     {
         if (!World.Tags.IsDefined(fmTag)) return;
         foreach (var go in GameObject.FindGameObjectsWithTag(fmTag))
-            if (go != keep) Destroy(go);
+            if (go != keep) Remove(go);
     }
 
     // ---- operations bound to the garage's buttons ----

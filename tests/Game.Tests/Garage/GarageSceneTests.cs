@@ -97,4 +97,25 @@ public sealed class GarageSceneTests : IDisposable
         int picked = _w.Run(() => new GameObject("Spawner").AddComponent<Game.Flow.CarNetDemo>().LoadSelectedCarIndex());
         Assert.Equal("Truck", spawnable[picked]);
     }
+
+    [Fact]
+    public void Opening_the_customize_menu_shows_the_locks_of_the_previewed_car()
+    {
+        _w.Run(() =>
+        {
+            PlayerPrefs.SetInt("Car1", 3);
+            PlayerPrefs.SetInt("1Roof2", 3); // roof 2 owned on the minibus only
+        });
+        var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
+        var roofLock = _w.Run(() => T_Shop.Find()!.roof.locks[2]!);
+        var customize = _w.Run(() => garage.customizeButton!);
+        _w.Run(() => customize.OnClick.Invoke());
+        _host.Step();
+        Assert.True(roofLock.ActiveSelf);
+
+        _w.Run(() => GameObject.Find("GarageMenus")!.GetComponent<GarageMenus>()!.CloseCustomize());
+        _w.Run(() => garage.OnClickCarButton(1));
+        _w.Run(() => customize.OnClick.Invoke());
+        Assert.False(roofLock.ActiveSelf); // the roof tab has never been opened, yet its locks follow the car
+    }
 }

@@ -98,4 +98,25 @@ public sealed class PreviewCameraTests : IDisposable
         Pinch(180, x: 200);
         Assert.Equal(cam.minDistance, cam.distance);
     }
+
+    [Fact]
+    public void The_drag_switch_reaches_the_camera_tagged_Camera4_and_does_nothing_without_one()
+    {
+        var lone = _w.Run(() => new GameObject("Switch").AddComponent<DragCamera>());
+        _host.Step();
+        _w.Run(() => lone.EnableDrag(true)); // no "Camera4" in the project: nothing, no error
+        Assert.Null(lone.cm);
+
+        _w.Tags.Define("Camera4");
+        var (drag, cam) = _w.Run(() =>
+        {
+            var c = new GameObject("Orbit", typeof(Camera)) { Tag = "Camera4" }.AddComponent<CameraMove>();
+            return (new GameObject("Switch2").AddComponent<DragCamera>(), c);
+        });
+        _host.Step(2);
+        _w.Run(() => drag.EnableDrag(true));
+        Assert.True(cam.canDrag);
+        _w.Run(() => drag.EnableDrag(false));
+        Assert.False(cam.canDrag);
+    }
 }

@@ -27,6 +27,8 @@ public sealed class PartSyncTests(RoomServerFixture server) : IClassFixture<Room
         p.Until(() => Looks(b, car) == (1, 1, 5, 0), "b shows a's parts, clamped");
         Assert.Equal((1, 1, 5, 0), Looks(a, car));
         Assert.All(PartCars.Car(b, car)!.GetComponents<CarPart>(), part => Assert.False(part.Enabled));
+        p.Host.StepSeconds(1f); // four checks with nothing changed: nothing more is sent
+        Assert.Single(a.Log.Entries, e => e.Message.Contains("RPC OthersBuffered"));
 
         PartCars.Store(a, ItemType.Roof, 2);
         PartCars.Store(a, ItemType.Ring, 3);

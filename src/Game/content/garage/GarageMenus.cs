@@ -15,6 +15,13 @@ public sealed class GarageMenus : Behaviour
             if (categoryPanels[i] != null && categoryPanels[i].ActiveSelf != (i == index)) categoryPanels[i].SetActive(i == index);
     }
 
+    /// <summary>The lock icons follow the previewed car's ownership each time the customize menu opens.</summary>
+    public void RefreshLocks()
+    {
+        if (garage?.customizeMenu == null) return;
+        foreach (var selection in garage.customizeMenu.GetComponentsInChildren<IPartLocks>(true)) selection.UpdateLocks();
+    }
+
     /// <summary>On to online play: the lobby scene.</summary>
     public void GoOnline() => SceneManager.LoadScene(Scenes.LobbyScene.Name);
 

@@ -154,6 +154,7 @@ public static class GarageScene
         Action(main, "Select", "Seç", new Vector2(0, 24), garage.SelectCar);
         var customize = Action(main, "Customize", "Özelleştir", new Vector2(180, 24), garage.OnCustomizeButton);
         customize.GameObject.AddComponent<CanvasGroup>();
+        customize.OnClick.AddPersistentListener(menus.RefreshLocks);
         garage.customizeButton = customize;
         var online = Action(main, "Online", "Online", new Vector2(0, 0), menus.GoOnline);
         online.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(160, 44));
