@@ -15,7 +15,7 @@ public static class City
     public const string RootName = "City";
     public const string SpawnPointsName = "SpawnPoints";
     public const float BlockSize = 60f;
-    public const float RoadWidth = 14f;
+    public const float RoadWidth = 16f;
     /// <summary>Blocks per side; roads run between and around them.</summary>
     public const int Blocks = 6;
     public const float Half = Blocks * BlockSize / 2f;
@@ -97,13 +97,13 @@ public static class City
         }
     }
 
-    /// <summary>Two lanes side by side on the main avenue, facing north, rows 15 m apart.</summary>
+    /// <summary>Two lanes side by side on the main avenue, 8.5 m apart, facing north, rows 15 m apart.</summary>
     static void SpawnPoints(GameObject root)
     {
         var points = Child(root, SpawnPointsName, Layers.Default);
         int n = 0;
         for (int row = 0; row < 4; row++)
-            foreach (var lane in new[] { -3f, 3f })
+            foreach (var lane in new[] { -4.25f, 4.25f })
             {
                 var p = Child(points, $"SpawnPoint_{n++}", Layers.Default);
                 p.Transform.Position = new Vector3(lane, 0.6f, -Half + 20f + row * 15f);
