@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -78,7 +79,7 @@ public sealed class CarSkinApplier : Behaviour
     public string CurrentSkinCode => currentSkinCode;
     public bool HasSnapshot => hasSnapshot;
 
-    NetworkView? View => NetworkView.Get(this);
+    NetworkView? View => LocalAuthority.FindView(GameObject);
 
     protected override void Awake() => SyncFromPaintScriptIfNeeded();
 
@@ -88,7 +89,7 @@ public sealed class CarSkinApplier : Behaviour
         var view = View;
         if (view != null)
         {
-            bool mine = view.IsMine;
+            bool mine = LocalAuthority.Owns(World, view);
             var data = view.InstantiationData;
             if (data is { Length: >= 4 } && data[3] is string code && code.Length > 0 && CodeMatchesThisVehicle(code))
             {
@@ -139,7 +140,7 @@ public sealed class CarSkinApplier : Behaviour
 
     public bool IsMineCar()
     {
-        return View is not { } v || v.IsMine;
+        return LocalAuthority.Owns(World, View, missingViewIsOwner: true);
     }
 
     // ---- requests ----
@@ -164,7 +165,7 @@ public sealed class CarSkinApplier : Behaviour
     void SendForceSkin(string code)
     {
         var v = View;
-        if (v == null || !v.IsMine) return;
+        if (v == null || !LocalAuthority.Owns(World, v)) return;
         v.RPCReplacing(ForceSkinRpc, RpcTarget.AllBuffered, ForceSkinReplaceKey, code);
     }
 

@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.UI;
@@ -46,7 +47,7 @@ public sealed class GarageSkinUI : Behaviour
             carSkinApplier = all[0];
             return;
         }
-        carSkinApplier = all.FirstOrDefault(a => a.GetComponent<NetworkView>() is { IsMine: true }) ?? all[0];
+        carSkinApplier = all.FirstOrDefault(a => LocalAuthority.FindView(a.GameObject, ViewLookup.SelfOnly) is { } v && LocalAuthority.Owns(World, v)) ?? all[0];
     }
 
     public void OnApplyClicked()

@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -69,7 +70,7 @@ public sealed partial class colorUygula : Behaviour
     protected override void Start()
     {
         colorPicker = FindObjectOfType<ColorPicker>();
-        var view = NetworkView.Get(this);
+        var view = LocalAuthority.FindView(GameObject);
         if (view != null && TryReadDataColor(view.InstantiationData, out var c))
         {
             Selectedcolor = c;
@@ -232,6 +233,36 @@ public sealed partial class colorUygula : Behaviour
         var r = Color.HSVToRGB(h, s, Mathf.Clamp01(v + vDelta), true);
         r.a = c.a;
         return r;
+    }
+
+    // ---- set-up ----
+
+    /// <summary>
+    /// Makes a car template paintable: each body renderer gets a car-paint material of <paramref name="paint"/> in
+    /// slot 0, and the root gets the skin applier (codes beginning with <paramref name="skinDigit"/>) and the paint
+    /// driver over those slots. Template builders call it once per car.
+    /// </summary>
+    public static colorUygula AddToCar(GameObject root, IReadOnlyList<MeshRenderer> body, Color paint, int skinDigit)
+    {
+        var material = new Material(Shaders.CarPaintShader) { Name = root.Name + "CarPaint" };
+        material.SetColor(ShaderNames.BaseColor, paint);
+        material.SetColor(ShaderNames.Color, paint);
+        foreach (var r in body)
+        {
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0) mats = [material];
+            else mats[0] = material;
+            r.SharedMaterials = mats;
+        }
+        var skin = root.AddComponent<CarSkinApplier>();
+        skin.allowedPrefixDigit = Math.Clamp(skinDigit, 0, 9);
+        var driver = root.AddComponent<colorUygula>();
+        driver.colorMaterial = body.ToArray<MeshRenderer?>();
+        driver.materialIndices = new int[body.Count];
+        driver.skinApplier = skin;
+        skin.paintScript = driver;
+        skin.SyncFromPaintScriptIfNeeded();
+        return driver;
     }
 
     // ---- slots ----

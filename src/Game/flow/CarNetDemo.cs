@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Customization;
 using Platform;
 using Platform.Net;
@@ -45,11 +46,25 @@ public sealed class CarNetDemo : NetBehaviour
     public bool autoSpawnOnJoin = true;
     bool _hasSpawned;
     bool _isSpawning;
+    /// <summary>Waiting for the spawner's own message to come back through the server (see <see cref="TryAutoSpawn"/>).</summary>
+    bool _awaitingRoom;
+    int _roomTicket;
+
+    /// <summary>The event the spawner sends to itself after joining; codes of other features stay clear of it.</summary>
+    public const byte RoomSettledEventCode = 190;
 
     /// <summary>The scatter's random source; tests may seed it.</summary>
     public Random random = new();
 
     public bool HasSpawned => _hasSpawned;
+
+    /// <summary>The scene's spawner object, with the children of <paramref name="spawnPointsParent"/> as its spawn points.</summary>
+    public static CarNetDemo Create(Transform? spawnPointsParent)
+    {
+        var spawner = new GameObject("CarNetDemo").AddComponent<CarNetDemo>();
+        if (spawnPointsParent != null) spawner.spawnPoints = spawnPointsParent.Children.Select(t => (Transform?)t).ToList();
+        return spawner;
+    }
     public bool IsSpawning => _isSpawning;
 
     protected override void Start()
@@ -130,6 +145,7 @@ public sealed class CarNetDemo : NetBehaviour
     {
         _hasSpawned = false;
         _isSpawning = false;
+        _awaitingRoom = false;
         SafeSetActive(menu, false);
         if (LeaveRequested)
         {
@@ -144,8 +160,25 @@ public sealed class CarNetDemo : NetBehaviour
 
     public void TryAutoSpawn()
     {
-        if (_hasSpawned || !autoSpawnOnJoin || !Multiplayer.InRoom) return;
+        if (_hasSpawned || _awaitingRoom || !autoSpawnOnJoin || !Multiplayer.InRoom) return;
         SetLoading(true, "Spawning...");
+        // The room's cars reach a joining phone just after the join itself. A message to this phone through the
+        // server comes back after all of them, so the spawn pose is chosen with every car of the room in place.
+        _awaitingRoom = true;
+        int ticket = ++_roomTicket;
+        var toSelf = new RaiseEventOptions { TargetActors = [Multiplayer.LocalPlayer.ActorNumber] };
+        if (!Multiplayer.RaiseEvent(RoomSettledEventCode, ticket, toSelf) && _awaitingRoom)
+        {
+            _awaitingRoom = false;
+            Spawn();
+        }
+    }
+
+    public override void OnEvent(byte code, object? payload, int sender)
+    {
+        if (code != RoomSettledEventCode || !_awaitingRoom || payload is not int ticket || ticket != _roomTicket
+            || sender != Multiplayer.LocalPlayer.ActorNumber) return;
+        _awaitingRoom = false;
         Spawn();
     }
 
@@ -187,7 +220,7 @@ public sealed class CarNetDemo : NetBehaviour
         }
         if (go.GetComponent<VehicleController>() is { } car)
         {
-            if (NetworkView.Get(go) is { IsMine: true })
+            if (LocalAuthority.Owns(World, LocalAuthority.FindView(go)))
             {
                 VehicleSceneManager.RegisterPlayerVehicle(car);
                 VehicleSceneManager.SetControl(car, true);

@@ -30,6 +30,19 @@ public sealed class CarNetDemoVehicles
         }
     }
 
+    /// <summary>Registers the list asset of <paramref name="world"/>: the car templates of these names, in this order.</summary>
+    public static void Register(World world, IEnumerable<string> templateNames)
+    {
+        var names = templateNames.ToArray();
+        world.Resources.Register(ResourcePath(AssetName), () =>
+        {
+            var list = new CarNetDemoVehicles();
+            foreach (var n in names)
+                if (world.Resources.Load<GameObject>(ResourcePath(n))?.GetComponent<VehicleController>() is { } car) list.vehicles.Add(car);
+            return list;
+        });
+    }
+
     /// <summary>The resource path of a car template: the car folder, a slash and the name (just the name without a folder).</summary>
     public static string ResourcePath(string templateName) =>
         CarResourceFolder.Length == 0 ? templateName : CarResourceFolder + "/" + templateName;

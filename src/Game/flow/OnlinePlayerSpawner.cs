@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform;
 using Platform.Net;
 using Platform.Vehicle;
@@ -25,7 +26,7 @@ public sealed class OnlinePlayerSpawner : Behaviour
         var point = points[RandomRange.Range(0, points.Count)]!;
         var go = Multiplayer.Instantiate(prefabName, point.Position, point.Rotation);
         if (go == null) return;
-        if (go.GetComponent<VehicleController>() is { } car && Multiplayer.IsConnected && NetworkView.Get(go) is { IsMine: true })
+        if (go.GetComponent<VehicleController>() is { } car && Multiplayer.IsConnected && LocalAuthority.Owns(World, LocalAuthority.FindView(go)))
             VehicleSceneManager.RegisterPlayerVehicle(car);
     }
 }

@@ -137,4 +137,27 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
         Assert.False(b.Run(() => Multiplayer.IsConnected));
         phones.Until(() => Cars(a).Length == 1, "a drops b's car");
     }
+
+    [Fact]
+    public void A_joiner_chooses_its_pose_with_the_rooms_cars_already_in_place()
+    {
+        using var phones = new RoomPhones(server, w => SpawnScene.Install(w, withSpawner: w.Name != "host"));
+        var host = phones.Add("host");
+        phones.Connect(host);
+        Assert.True(host.Run(() => Multiplayer.CreateRoom("parked", new RoomOptions { MaxPlayers = 4 })));
+        phones.Until(() => host.Run(() => Multiplayer.InRoom), "host in its room");
+        // A car on point 1, where actor 2 would start.
+        Assert.NotNull(host.Run(() => Multiplayer.Instantiate(SpawnScene.CarTemplate, new Vector3(20f, 0.6f, 0f), Quaternion.Identity, data: [0f, 0f, 0f, ""])));
+
+        var joiner = phones.Add("joiner");
+        phones.Until(() => SpawnScene.Spawner(joiner).HasSpawned, "the joiner spawns");
+        Assert.Equal(2, joiner.Actor());
+        var own = joiner.Run(() => Cars(joiner).Single(c => c.GetComponent<NetworkView>()!.IsMine).Transform.Position);
+        Assert.Equal(40f, own.X, 1);
+    }
+}
+
+static class WorldActor
+{
+    public static int Actor(this World w) => w.Run(() => Multiplayer.LocalPlayer.ActorNumber);
 }

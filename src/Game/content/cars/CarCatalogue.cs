@@ -31,6 +31,7 @@ public static class CarCatalogue
     {
         foreach (var model in Models)
             world.Resources.RegisterTemplate(model.Name, root => CarTemplateBuilder.Build(root, model));
+        Flow.CarNetDemoVehicles.Register(world, Models.Select(m => m.Name));
     }
 
     /// <summary>A city bus: long, heavy, slow, two axles set wide apart.</summary>

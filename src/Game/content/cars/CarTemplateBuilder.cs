@@ -24,6 +24,7 @@ public static class CarTemplateBuilder
         var spec = model.Spec();
         var car = Drivable(root, spec);
         Body(root, model, spec, car);
+        Paint(root, model, spec);
         Garage.CarPartVariants.Add(root, Garage.CarPartVariants.ModelNumber(model), spec, car);
         Network(root, model);
         Cameras(root, model, spec);
@@ -68,6 +69,14 @@ public static class CarTemplateBuilder
             t.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
             Shapes.MeshChild(t.Transform, "Hub", hub, rim);
         }
+    }
+
+    /// <summary>The body boxes as the paint driver's slots, and the skin applier for codes that begin with the model's garage number.</summary>
+    static void Paint(GameObject root, CarModel model, VehicleSpec spec)
+    {
+        var body = spec.BodyBoxes.Select(b => root.Transform.Find(b.name + "/Visual")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        int digit = CarCatalogue.Models.ToList().IndexOf(model) + 1;
+        Customization.colorUygula.AddToCar(root, body, model.Paint, digit);
     }
 
     /// <summary>Tag "FM", the network view observing the car's sync, the model's owner gate and the readiness binder.</summary>

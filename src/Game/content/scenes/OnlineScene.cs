@@ -34,9 +34,6 @@ public static class OnlineScene
         var managerGo = new GameObject("VehicleSceneManager");
         managerGo.AddComponent<VehicleSceneManager>().ActivePlayerCamera = follow;
 
-        var spawn = new GameObject("CarSpawner").AddComponent<StandInCarSpawn>();
-        spawn.carResource = Cars.CarCatalogue.First.Name;
-        spawn.paint = Cars.CarCatalogue.First.Paint;
-        spawn.spawnPoints = city.Transform.Find(City.City.SpawnPointsName);
+        Flow.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
     }
 }
