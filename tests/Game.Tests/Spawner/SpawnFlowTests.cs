@@ -157,6 +157,62 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
     }
 }
 
+public class SpawnerTwinTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+{
+    static void Scene(World w, Action<GameObject> spawner)
+    {
+        SpawnScene.Install(w, withSpawner: false);
+        w.Scenes.Register(1, "Twin", _ =>
+        {
+            var points = new GameObject("Points");
+            for (int i = 0; i < 3; i++)
+            {
+                var p = new GameObject("P" + i);
+                p.Transform.SetParent(points.Transform);
+                p.Transform.Position = new Vector3(100 + i * 10, 0, 50);
+            }
+            spawner(new GameObject("Spawner"));
+        });
+    }
+
+    [Fact]
+    public void In_a_room_with_automatic_spawn_off_the_panel_is_hidden_and_no_car_comes()
+    {
+        using var phones = new RoomPhones(server, w => Scene(w, go =>
+        {
+            var s = go.AddComponent<CarNetDemo>();
+            s.autoSpawnOnJoin = false;
+            s.loadingPanel = new GameObject("Panel");
+        }));
+        var a = phones.Room("manual", "a")[0];
+        a.Run(() => SceneManager.LoadScene("Twin"));
+        phones.Host.Step(10);
+        var spawner = SpawnScene.Spawner(a);
+        Assert.False(spawner.loadingPanel!.ActiveSelf);
+        Assert.False(spawner.HasSpawned);
+        Assert.Empty(a.Run(() => EngineObject.FindObjectsOfType<VehicleController>()));
+    }
+
+    [Fact]
+    public void The_simple_spawner_puts_its_template_on_one_of_the_points_without_data_and_registers_it()
+    {
+        using var phones = new RoomPhones(server, w => Scene(w, go =>
+        {
+            var s = go.AddComponent<OnlinePlayerSpawner>();
+            s.prefabName = SpawnScene.CarTemplate;
+            s.spawnPoints = GameObject.Find("Points")!.Transform.Children.Select(t => (Transform?)t).ToList();
+        }));
+        var a = phones.Room("simple", "a")[0];
+        a.Run(() => SceneManager.LoadScene("Twin"));
+        phones.Until(() => a.Run(() => VehicleSceneManager.PlayerVehicle) != null, "the car is registered");
+        var car = a.Run(() => VehicleSceneManager.PlayerVehicle)!;
+        var at = a.Run(() => car.GetComponent<NetworkView>()!.InstantiationData);
+        Assert.Null(at);
+        var pos = a.Run(() => car.Transform.Position);
+        Assert.Contains(new[] { 100f, 110f, 120f }, x => MathF.Abs(pos.X - x) < 0.5f);
+    }
+}
+
 static class WorldActor
 {
     public static int Actor(this World w) => w.Run(() => Multiplayer.LocalPlayer.ActorNumber);
