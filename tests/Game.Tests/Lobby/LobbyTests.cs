@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Platform;
 using Platform.Net;
+using Platform.Net.Server;
 using Platform.UI;
 using static Game.Tests.Lobby.LobbyPhones;
 
@@ -129,13 +130,19 @@ public class LobbyTests(RoomServerFixture server) : IClassFixture<RoomServerFixt
         w.Run(() =>
         {
             var m = M(w);
+            m.ShowLobbyUI();
             m.OnRoomListUpdate([Info("A"), Info("B")]);
             m.OnRoomListUpdate([Info("A") with { RemovedFromList = true }]);
             Assert.Equal(["B"], m.roomListEntries.Keys);
             Assert.Equal(["B"], m.cachedRoomList.Keys);
         });
-        _lobby.Step(1);
-        w.Run(() => Assert.Single(M(w).roomsContent!.Transform.Children));
+        _lobby.Step(3);
+        w.Run(() =>
+        {
+            var content = (RectTransform)M(w).roomsContent!.Transform;
+            Assert.Single(content.Children);
+            Assert.True(MathF.Abs(content.AnchoredPosition.Y) < 1f, $"a short list is pushed down to {content.AnchoredPosition}");
+        });
     }
 
     static RoomInfo Info(string name) => new(name, 1, 4, true, true, false, new NetTable());
@@ -160,6 +167,38 @@ public class LobbyTests(RoomServerFixture server) : IClassFixture<RoomServerFixt
             Assert.False(Multiplayer.InRoom);
             Assert.True(M(late).browseRoomsPanel!.ActiveSelf && M(late).createPanel!.ActiveSelf);
             Assert.Equal(M(late).status!.Text, M(late).informer!.Text);
+        });
+    }
+
+    [Fact]
+    public void Connect_while_connected_outside_the_lobby_enters_the_lobby_again()
+    {
+        var w = _lobby.Enter("again");
+        w.Run(() => M(w).ExitLobby());
+        _lobby.Until(() => !w.Run(() => Multiplayer.InLobby), "out of the lobby");
+        w.Run(() =>
+        {
+            M(w).Connect();
+            Assert.Equal("Entering to lobby", M(w).status!.Text);
+        });
+        _lobby.Until(() => w.Run(() => Multiplayer.InLobby) && Status(w) == "Entered to lobby", "back in the lobby");
+    }
+
+    [Fact]
+    public void Losing_the_server_shows_the_cause_on_the_nickname_screen()
+    {
+        using var own = NetServer.StartLoopback(0);
+        var w = _lobby.Open("lost");
+        w.Run(() => Multiplayer.Settings.Port = own.Port);
+        w.Run(() => M(w).Connect());
+        _lobby.Until(() => Status(w) == "Entered to lobby", "the lobby screen");
+        own.Dispose();
+        _lobby.Until(() => Status(w).StartsWith("Disconnected: "), "the cause on the status line");
+        w.Run(() =>
+        {
+            Assert.True(M(w).nickPanelRoot!.ActiveSelf);
+            Assert.False(M(w).browseRoomsPanel!.ActiveSelf);
+            Assert.False(M(w)._sceneLoading);
         });
     }
 }
