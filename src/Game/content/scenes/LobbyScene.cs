@@ -45,6 +45,8 @@ public static class LobbyScene
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(600, 44));
         m.informer = DefaultControls.CreateLabel(ui, "Informer", "", 18, new Color(0.75f, 0.85f, 1f));
         m.informer.RectTransform.Place(new Vector2(0, 1), new Vector2(26, -56), new Vector2(700, 26));
+        // Status lines carry typed room names: shown as typed, never read as markup.
+        m.informer.RichText = false;
 
         Counters(ui, m);
         NickPanel(ui, m);
