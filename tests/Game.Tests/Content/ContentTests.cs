@@ -36,7 +36,7 @@ public class ContentTests : IDisposable
         {
             _w.Run(() => _w.Scenes.LoadNow(scene));
             _host.Step(2);
-            Assert.Equal(scene, _w.Run(() => SceneManager.GetActiveScene().Name));
+            Assert.Equal(scene, _w.Run(() => SceneManager.GetActiveScene()?.Name));
         }
     }
 

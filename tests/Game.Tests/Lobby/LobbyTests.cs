@@ -46,7 +46,7 @@ public class LobbyTests(RoomServerFixture server) : IClassFixture<RoomServerFixt
             Assert.Equal("Entered to lobby", m.informer!.Text);
             // Pressing Connect again while in the lobby shows the lobby screen at once.
             m.Connect();
-            Assert.Equal("Entered to lobby", m.status.Text);
+            Assert.Equal("Entered to lobby", m.status!.Text);
         });
         Assert.True(w.Log.Contains("[CarNetManager] Entered to lobby"));
     }

@@ -25,10 +25,10 @@ public class RoomSceneAndChatTests(RoomServerFixture server) : IClassFixture<Roo
         joiner.Scenes.SceneLoaded += (s, _) => { if (s.Name == OnlineScene.Name) joinerLoads++; };
 
         _lobby.Create(master, "City");
-        _lobby.Until(() => master.Run(() => SceneManager.GetActiveScene().Name) == OnlineScene.Name, "the master in the city");
+        _lobby.Until(() => master.Run(() => SceneManager.GetActiveScene()?.Name) == OnlineScene.Name, "the master in the city");
         _lobby.Until(() => Rows(joiner).ContainsKey("City"), "the joiner sees the room");
         joiner.Run(() => M(joiner).roomListEntries["City"].GetComponent<CarNetUIRoom>()!.Join());
-        _lobby.Until(() => joiner.Run(() => SceneManager.GetActiveScene().Name) == OnlineScene.Name, "the joiner follows into the city");
+        _lobby.Until(() => joiner.Run(() => SceneManager.GetActiveScene()?.Name) == OnlineScene.Name, "the joiner follows into the city");
 
         _lobby.Until(() => master.Run(() => GameObject.FindGameObjectsWithTag(OwnCar.Tag).Length) == 2
                            && joiner.Run(() => GameObject.FindGameObjectsWithTag(OwnCar.Tag).Length) == 2, "two cars on both phones");
@@ -131,7 +131,7 @@ public class RoomSceneAndChatTests(RoomServerFixture server) : IClassFixture<Roo
             launcher.roomInput!.Text = "Quick";
             launcher.CreateRoom();
         });
-        _lobby.Until(() => w.Run(() => SceneManager.GetActiveScene().Name) == OnlineScene.Name, "the online scene");
+        _lobby.Until(() => w.Run(() => SceneManager.GetActiveScene()?.Name) == OnlineScene.Name, "the online scene");
         w.Run(() => Assert.Equal(4, Multiplayer.CurrentRoom!.MaxPlayers));
         Assert.True(w.Log.Contains("Odaya girildi, sahne değiştiriliyor."));
     }
