@@ -174,4 +174,31 @@ public class OfflineOwnerTests : IDisposable
         _host.Step(3);
         Assert.Empty(heardOther);
     }
+
+    [Theory]
+    [InlineData(typeof(NetVehicleOwnerSetup))]
+    [InlineData(typeof(CustomCarNetworkController))]
+    [InlineData(typeof(LocalControl))]
+    public void Offline_a_gated_car_without_a_view_keeps_its_control_camera_and_canvas(Type gate)
+    {
+        var car = _w.Run(() =>
+        {
+            var root = new GameObject("Solo") { Tag = GameTags.FM };
+            var controller = Platform.Vehicle.VehicleBuilder.Build(root, Platform.Vehicle.VehicleSpec.Car());
+            controller.CanControl = true;
+            root.AddComponent(gate);
+            var cam = new GameObject("Cam", typeof(Camera));
+            cam.Transform.SetParent(root.Transform, false);
+            var canvas = new GameObject("Hud", typeof(Canvas));
+            canvas.Transform.SetParent(root.Transform, false);
+            return root;
+        });
+        _host.Step(3);
+        _w.Run(() =>
+        {
+            Assert.True(car.GetComponent<Platform.Vehicle.VehicleController>()!.CanControl);
+            Assert.True(car.Transform.Find("Cam") is { } cam && cam.GameObject.ActiveSelf);
+            Assert.True(car.Transform.Find("Hud")!.GameObject.GetComponent<Canvas>()!.Enabled);
+        });
+    }
 }
