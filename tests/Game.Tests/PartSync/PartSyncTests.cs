@@ -25,7 +25,7 @@ public sealed class PartSyncTests(RoomServerFixture server) : IClassFixture<Room
         int car = PartCars.Spawn(a, PartCars.V6);
 
         p.Until(() => Looks(b, car) == (1, 1, 5, 0), "b shows a's parts, clamped");
-        Assert.Equal((1, 1, 5, 0), Looks(a, car));
+        p.Until(() => Looks(a, car) == (1, 1, 5, 0), "a shows its own parts, clamped");
         Assert.All(PartCars.Car(b, car)!.GetComponents<CarPart>(), part => Assert.False(part.Enabled));
         p.Host.StepSeconds(1f); // four checks with nothing changed: nothing more is sent
         Assert.Single(a.Log.Entries, e => e.Message.Contains("RPC OthersBuffered"));
