@@ -24,6 +24,21 @@ public sealed class GarageSceneTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void The_customize_menu_carries_a_wired_skin_panel_that_finds_the_preview_car()
+    {
+        var skin = _w.Run(() => EngineObject.FindObjectOfType<GarageSkinUI>(includeInactive: true)!);
+        Assert.NotNull(skin.skinInputField);
+        Assert.NotNull(skin.applyButton);
+        Assert.NotNull(skin.removeButton);
+        Assert.NotNull(skin.infoText);
+        var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
+        Assert.True(skin.Transform.IsChildOf(garage.customizeMenu!.Transform));
+        _w.Run(() => garage.OpenCustomizeMenu());
+        _host.Step(40);
+        Assert.Same(garage.CurrentVehicle!.GetComponent<CarSkinApplier>(), skin.carSkinApplier);
+    }
+
+    [Fact]
     public void The_garage_is_scene_4_and_shows_the_chosen_car_standing_on_the_turntable()
     {
         Assert.Equal(GarageScene.BuildIndex, _w.Run(() => SceneManager.GetActiveScene().BuildIndex));

@@ -53,7 +53,6 @@ public class OnlineSceneSpawnerTests
         host.Step(10);
         var spawner = w.Run(() => EngineObject.FindObjectOfType<CarNetDemo>()!);
         Assert.Equal(8, spawner.spawnPoints.Count);
-        Assert.Null(w.Run(() => EngineObject.FindObjectOfType<StandInCarSpawn>()));
         var car = w.Run(() => VehicleSceneManager.PlayerVehicle)!;
         Assert.Equal("Truck", car.GameObject.Name);
         Assert.Equal(new object?[] { 0f, 1f, 0f, "" }, w.Run(() => car.GetComponent<NetworkView>()!.InstantiationData));

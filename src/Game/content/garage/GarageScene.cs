@@ -62,6 +62,7 @@ public static class GarageScene
         MainMenu(ui, garage, menus, theme);
         var shop = ShopWindow(ui);
         CustomizeMenu(ui, garage, menus, shop, theme);
+        SkinPanel(garage.customizeMenu!.Transform, theme);
 
         garage.toastText = DefaultControls.CreateLabel(ui, "Toast", "", 24, Color.white, TextAnchor.MiddleCenter);
         garage.toastText.RichText = true;
@@ -209,6 +210,23 @@ public static class GarageScene
         shop.shopWindow = window.GameObject;
         window.GameObject.SetActive(false);
         return shop;
+    }
+
+    /// <summary>The skin-code panel of the customize menu: code field, apply, remove and a status line.</summary>
+    static GarageSkinUI SkinPanel(Transform menu, UiTheme theme)
+    {
+        var panel = DefaultControls.CreatePanel(menu, "SkinPanel", new Color(0.08f, 0.09f, 0.12f, 0.9f));
+        panel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-16, -20), new Vector2(360, 160), new Vector2(1, 0.5f));
+        var skin = panel.GameObject.AddComponent<GarageSkinUI>();
+        skin.skinInputField = DefaultControls.CreateInputField(panel.Transform, "SkinCode", "Skin kodu", theme);
+        skin.skinInputField.RectTransform.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(336, 40), new Vector2(0, 1));
+        skin.applyButton = DefaultControls.CreateButton(panel.Transform, "ApplySkin", "Uygula", theme);
+        skin.applyButton.RectTransform.Place(new Vector2(0, 1), new Vector2(12, -62), new Vector2(160, 40), new Vector2(0, 1));
+        skin.removeButton = DefaultControls.CreateButton(panel.Transform, "RemoveSkin", "Kaldır", theme);
+        skin.removeButton.RectTransform.Place(new Vector2(0, 1), new Vector2(188, -62), new Vector2(160, 40), new Vector2(0, 1));
+        skin.infoText = DefaultControls.CreateLabel(panel.Transform, "SkinInfo", "", 15, Color.white, TextAnchor.MiddleLeft);
+        skin.infoText.RectTransform.Place(new Vector2(0, 0), new Vector2(12, 8), new Vector2(336, 44), new Vector2(0, 0));
+        return skin;
     }
 
     /// <summary>One tab per category, each with its variant buttons (lock icon and price label) and its selection component.</summary>
