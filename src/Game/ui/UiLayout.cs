@@ -33,14 +33,4 @@ public static class UiLayout
         e.FlexibleHeight = 1;
         return c;
     }
-
-    /// <summary>
-    /// Keeps a scroll view's content at least as tall as its view, so that a short list starts at the top of the
-    /// view instead of being pushed to its bottom by the scroll clamp.
-    /// </summary>
-    public static void FillView(RectTransform content, float viewHeight)
-    {
-        var e = content.GameObject.GetComponent<LayoutElement>() ?? content.GameObject.AddComponent<LayoutElement>();
-        e.MinHeight = viewHeight;
-    }
 }

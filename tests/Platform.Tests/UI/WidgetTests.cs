@@ -212,6 +212,28 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_list_shorter_than_its_view_stays_at_the_top_however_it_is_pushed()
+    {
+        RectTransform content = null!;
+        _ui.Run(() =>
+        {
+            var s = DefaultControls.CreateScrollView(_ui.Root, "List", out content, spacing: 0);
+            UiFixture.At(s, 400, 300, 300, 212);
+            for (int i = 0; i < 2; i++)
+                DefaultControls.CreateLabel(content, "Row" + i, "Row " + i).GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+            return s;
+        });
+        _ui.Step(2);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+        _ui.Drag(new Vector2(400, 200), new Vector2(400, 400), steps: 4);
+        _ui.Step(30);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+        _ui.Drag(new Vector2(400, 300), new Vector2(400, 150), steps: 4);
+        _ui.Step(30);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void A_flick_glides_on_and_slows_down()
     {
         RectTransform content = null!;

@@ -103,7 +103,6 @@ public static class LobbyScene
         heading.RectTransform.Place(new Vector2(0, 1), new Vector2(16, -10), new Vector2(560, 30));
         var list = DefaultControls.CreateScrollView(panel.Transform, "RoomList", out var content, spacing: 6);
         ((RectTransform)list.Transform).Stretch(12, 12, 12, 48);
-        UiLayout.FillView(content, 540 - 12 - 48 - 2 * 6);
         var none = DefaultControls.CreateLabel(panel.Transform, "NoRoomsYet", "No rooms yet: create one on the right.", 18, UiTheme.Default.Hint, TextAnchor.MiddleCenter);
         none.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 40));
         m.browseRoomsPanel = panel.GameObject;
@@ -141,7 +140,6 @@ public static class LobbyScene
         heading.RectTransform.Place(new Vector2(0, 1), new Vector2(16, -10), new Vector2(600, 30));
         var lines = DefaultControls.CreateScrollView(panel.Transform, "ChatLines", out var content, spacing: 2);
         ((RectTransform)lines.Transform).Stretch(12, 70, 12, 48);
-        UiLayout.FillView(content, 440 - 70 - 48 - 2 * 6);
         var field = DefaultControls.CreateInputField(panel.Transform, "ChatInput", "Say something…");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(12, 14), new Vector2(540, 44));
         field.CharacterLimit = CarNetManager.MaxChatChars;

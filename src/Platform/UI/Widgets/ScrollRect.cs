@@ -106,8 +106,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var viewSize = vr.size;
         var pivot = Content.Pivot;
         var center = (min + max) * 0.5f;
-        if (size.X < viewSize.X) { center.X += (viewSize.X - size.X) * (pivot.X - 0.5f); size.X = viewSize.X; }
-        if (size.Y < viewSize.Y) { center.Y += (viewSize.Y - size.Y) * (pivot.Y - 0.5f); size.Y = viewSize.Y; }
+        if (size.X < viewSize.X) { center.X += (viewSize.X - size.X) * (0.5f - pivot.X); size.X = viewSize.X; }
+        if (size.Y < viewSize.Y) { center.Y += (viewSize.Y - size.Y) * (0.5f - pivot.Y); size.Y = viewSize.Y; }
         _contentBounds = (center - size * 0.5f, center + size * 0.5f);
     }
 
