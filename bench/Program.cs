@@ -28,5 +28,6 @@ internal static partial class BenchCases
         RoomServerBench.Register();
         PhysicsBench.Register();
         RenderBench.Register();
+        GameFrameBench.Register();
     }
 }

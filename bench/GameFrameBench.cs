@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Game.Content;
+using Game.Content.Cars;
+using Game.Content.Scenes;
+using Platform;
+using Platform.Net;
+using Platform.Vehicle;
+
+namespace Bench;
+
+/// <summary>
+/// Frame cost of the gameplay scene with 20 cars carrying every component of their templates, headless, one phone.
+/// `dotnet run -c Release --project bench -- gameframe [--seconds S]`
+/// </summary>
+static class GameFrameBench
+{
+    public static void Register() => Program.Add("gameframe", Run);
+
+    static int Run(string[] args)
+    {
+        float seconds = 20f;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+
+        using var world = new World("bench");
+        GameContent.Install(world);
+        world.Run(() => Multiplayer.OfflineMode = true);
+        world.Scenes.LoadNow(OnlineScene.Name);
+        for (int i = 0; i < 30; i++) world.Step(0.02f);
+
+        var cars = new List<VehicleController>();
+        world.Run(() =>
+        {
+            cars.AddRange(EngineObject.FindObjectsOfType<VehicleController>());
+            for (int i = cars.Count; i < 20; i++)
+            {
+                var model = CarCatalogue.Models[i % CarCatalogue.Models.Count];
+                var pos = new Vector3(-6f + (i % 2) * 12f, 1.2f, -120f + (i / 2) * 14f);
+                var go = Multiplayer.Instantiate(model.Name, pos, Quaternion.Identity);
+                cars.Add(go!.GetComponent<VehicleController>()!);
+            }
+        });
+        int components = world.Run(() => cars.Sum(c => c.GetComponentsInChildren<Component>(true).Length));
+        for (int i = 0; i < 100; i++) world.Step(0.02f);
+        world.Run(() =>
+        {
+            foreach (var c in cars)
+            {
+                c.StartEngineInstantly();
+                c.ThrottleInput = 0.5f;
+            }
+        });
+
+        int frames = (int)(seconds / 0.02f);
+        var ms = new double[frames];
+        var sw = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            sw.Restart();
+            world.Step(0.02f);
+            ms[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame cost: mean {ms.Average():F3} ms  p50 {ms[frames / 2]:F3} ms  p95 {ms[(int)(frames * 0.95)]:F3} ms  p99 {ms[(int)(frames * 0.99)]:F3} ms  max {ms[^1]:F3} ms"));
+        return 0;
+    }
+}
