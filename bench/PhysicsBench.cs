@@ -41,11 +41,11 @@ static class PhysicsBench
             // 20 cars down the streets, two abreast.
             for (int i = 0; i < 20; i++)
             {
-                var spec = (i % 3) switch { 0 => VehicleSpec.Car(), 1 => VehicleSpec.Minibus(), _ => VehicleSpec.Truck() };
+                var design = (i % 3) switch { 0 => VehicleSpec.Car(), 1 => VehicleSpec.Minibus(), _ => VehicleSpec.Truck() };
                 var root = new GameObject($"Car_{i}");
                 float street = -800f + (i / 2) * 42f + 21f;
-                root.Transform.Position = new Vector3(street + (i % 2 == 0 ? -4f : 4f), spec.WheelRadius + 0.05f, -480f + (i % 5) * 12f);
-                var car = VehicleBuilder.Build(root, spec);
+                root.Transform.Position = new Vector3(street + (i % 2 == 0 ? -4f : 4f), design.WheelRadius + 0.05f, -480f + (i % 5) * 12f);
+                var car = VehicleBuilder.Build(root, design);
                 car.CanControl = false;
                 cars.Add(car);
                 lanes.Add(root.Transform.Position.X);

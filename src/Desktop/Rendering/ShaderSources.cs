@@ -97,14 +97,14 @@ internal static class ShaderSources
         }
 
         // Diffuse and specular from the sun and the nearby lights.
-        void lighting(vec3 p, vec3 n, vec3 v, float shininess, float specStrength, out vec3 diff, out vec3 spec) {
+        void lighting(vec3 p, vec3 n, vec3 v, float shininess, float specStrength, out vec3 diff, out vec3 specular) {
             diff = vec3(0.0);
-            spec = vec3(0.0);
+            specular = vec3(0.0);
             vec3 L = -uSunDir;
             float ndl = max(dot(n, L), 0.0);
             diff += uSunColor * ndl;
             vec3 h = normalize(L + v);
-            spec += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            specular += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -113,7 +113,7 @@ internal static class ShaderSources
                 float nl = max(dot(n, l), 0.0);
                 diff += uLightColor[i] * nl * f;
                 vec3 hh = normalize(l + v);
-                spec += uLightColor[i] * pow(max(dot(n, hh), 0.0), shininess) * specStrength * f * step(0.0, nl);
+                specular += uLightColor[i] * pow(max(dot(n, hh), 0.0), shininess) * specStrength * f * step(0.0, nl);
             }
         }
 
@@ -228,14 +228,14 @@ internal static class ShaderSources
             float gloss = clamp(uSmoothness + uWet * 0.5, 0.0, 1.0);
             vec3 base = albedo.rgb * (1.0 - 0.45 * uWet);
             float shininess = exp2(10.0 * gloss + 1.0);
-            vec3 diff, spec;
-            lighting(vWorldPos, n, v, shininess, 0.08 + gloss * 0.9, diff, spec);
+            vec3 diff, specular;
+            lighting(vWorldPos, n, v, shininess, 0.08 + gloss * 0.9, diff, specular);
             float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 f0 = mix(vec3(0.04), base, uMetallic);
             vec3 env = skyColor(reflect(-v, n)) * (f0 + (1.0 - f0) * fres) * gloss * uReflection * (1.0 + uWetContrast);
-            vec3 c = base * (1.0 - uMetallic) * (hemisphere(n) + diff) + spec * mix(vec3(1.0), base, uMetallic) + env;
+            vec3 c = base * (1.0 - uMetallic) * (hemisphere(n) + diff) + specular * mix(vec3(1.0), base, uMetallic) + env;
             c += uEmission * texture(uEmissionTex, uv).rgb;
-            float a = uTransparent == 1 ? clamp(albedo.a + fres * 0.5 + dot(spec, vec3(0.3)), 0.0, 1.0) : 1.0;
+            float a = uTransparent == 1 ? clamp(albedo.a + fres * 0.5 + dot(specular, vec3(0.3)), 0.0, 1.0) : 1.0;
             fragColor = vec4(present(applyFog(c, vWorldPos)), a);
         }
         """;
@@ -305,13 +305,13 @@ internal static class ShaderSources
             gloss = mix(gloss, 0.15, dirt);
             coat *= 1.0 - dirt;
 
-            vec3 diff, spec, cspec;
-            lighting2(vWorldPos, n, v, exp2(8.0 * gloss + 2.0), 0.25 * gloss, 900.0, coat, diff, spec, cspec);
+            vec3 diff, specular, cspec;
+            lighting2(vWorldPos, n, v, exp2(8.0 * gloss + 2.0), 0.25 * gloss, 900.0, coat, diff, specular, cspec);
             float flake = uFlakes > 0.0 ? (noise(vObjPos * 140.0) - 0.5) * uFlakes * (1.0 - dirt) : 0.0;
             float fres = 0.04 + 0.96 * pow(edge, 5.0);
             vec3 env = skyColor(reflect(-v, n)) * fres * (0.25 + 0.75 * coat) * uReflection * (1.0 + wet);
-            vec3 c = base * (1.0 - uMetallic * 0.6) * (hemisphere(n) + diff) + spec * (base + 0.3) * (1.0 + flake * 4.0) + cspec + env;
-            vec3 snowCol = vec3(0.92, 0.95, 1.0) * (hemisphere(n) + diff) + spec * 0.2;
+            vec3 c = base * (1.0 - uMetallic * 0.6) * (hemisphere(n) + diff) + specular * (base + 0.3) * (1.0 + flake * 4.0) + cspec + env;
+            vec3 snowCol = vec3(0.92, 0.95, 1.0) * (hemisphere(n) + diff) + specular * 0.2;
             c = mix(c, snowCol, snow);
             c += uEmission;
             fragColor = vec4(present(applyFog(c, vWorldPos)), 1.0);

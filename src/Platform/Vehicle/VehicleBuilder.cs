@@ -119,17 +119,17 @@ public sealed class VehicleSpec
 /// </summary>
 public static class VehicleBuilder
 {
-    public static VehicleController Build(GameObject root, VehicleSpec spec)
+    public static VehicleController Build(GameObject root, VehicleSpec design)
     {
         root.Layer = Layers.Vehicle;
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = design.Mass;
         rb.LinearDamping = 0.02f;
         rb.AngularDamping = 0.1f;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
 
-        foreach (var (name, center, size) in spec.BodyBoxes)
+        foreach (var (name, center, size) in design.BodyBoxes)
         {
             var part = Child(root, name);
             var box = part.AddComponent<BoxCollider>();
@@ -137,40 +137,40 @@ public static class VehicleBuilder
             box.Size = size;
         }
         var com = Child(root, "COM");
-        com.Transform.LocalPosition = spec.CenterOfMass;
+        com.Transform.LocalPosition = design.CenterOfMass;
 
         var car = root.AddComponent<VehicleController>();
         root.AddComponent<VehicleEngineSound>();
         car.Rigid = rb;
         car.CenterOfMassObject = com.Transform;
-        car.WheelDrive = spec.Drive;
-        car.MaxEngineTorque = spec.MaxEngineTorque;
-        car.MaxEngineRpm = spec.MaxEngineRpm;
-        car.GearRatios = (float[])spec.GearRatios.Clone();
-        car.FinalRatio = spec.FinalRatio;
-        car.MaxSpeed = spec.MaxSpeed;
-        car.BrakeTorque = spec.BrakeTorque;
-        car.FuelTankCapacity = spec.FuelTankCapacity;
-        car.FuelTank = spec.FuelTankCapacity;
-        car.FuelConsumptionRate = spec.FuelConsumptionRate;
-        if (spec.SteerAngleCurve != null) car.SteerAngleCurve = spec.SteerAngleCurve;
-        car.AntiRollFrontHorizontal = car.AntiRollRearHorizontal = spec.AntiRoll;
-        car.DownForce = spec.DownForce;
+        car.WheelDrive = design.Drive;
+        car.MaxEngineTorque = design.MaxEngineTorque;
+        car.MaxEngineRpm = design.MaxEngineRpm;
+        car.GearRatios = (float[])design.GearRatios.Clone();
+        car.FinalRatio = design.FinalRatio;
+        car.MaxSpeed = design.MaxSpeed;
+        car.BrakeTorque = design.BrakeTorque;
+        car.FuelTankCapacity = design.FuelTankCapacity;
+        car.FuelTank = design.FuelTankCapacity;
+        car.FuelConsumptionRate = design.FuelConsumptionRate;
+        if (design.SteerAngleCurve != null) car.SteerAngleCurve = design.SteerAngleCurve;
+        car.AntiRollFrontHorizontal = car.AntiRollRearHorizontal = design.AntiRoll;
+        car.DownForce = design.DownForce;
 
         var wheels = Child(root, "Wheels");
         var models = Child(root, "WheelModels");
-        float half = spec.TrackWidth / 2f;
-        car.FrontLeftWheel = Wheel(wheels, models, "FL", new Vector3(-half, 0f, spec.FrontAxle), spec, front: true, out car.FrontLeftWheelModel);
-        car.FrontRightWheel = Wheel(wheels, models, "FR", new Vector3(half, 0f, spec.FrontAxle), spec, front: true, out car.FrontRightWheelModel);
-        car.RearLeftWheel = Wheel(wheels, models, "RL", new Vector3(-half, 0f, spec.RearAxle), spec, front: false, out car.RearLeftWheelModel);
-        car.RearRightWheel = Wheel(wheels, models, "RR", new Vector3(half, 0f, spec.RearAxle), spec, front: false, out car.RearRightWheelModel);
+        float half = design.TrackWidth / 2f;
+        car.FrontLeftWheel = Wheel(wheels, models, "FL", new Vector3(-half, 0f, design.FrontAxle), design, front: true, out car.FrontLeftWheelModel);
+        car.FrontRightWheel = Wheel(wheels, models, "FR", new Vector3(half, 0f, design.FrontAxle), design, front: true, out car.FrontRightWheelModel);
+        car.RearLeftWheel = Wheel(wheels, models, "RL", new Vector3(-half, 0f, design.RearAxle), design, front: false, out car.RearLeftWheelModel);
+        car.RearRightWheel = Wheel(wheels, models, "RR", new Vector3(half, 0f, design.RearAxle), design, front: false, out car.RearRightWheelModel);
         var extra = new List<VehicleWheel>();
         var extraModels = new List<Transform>();
-        for (int i = 0; i < spec.ExtraRearAxles.Length; i++)
+        for (int i = 0; i < design.ExtraRearAxles.Length; i++)
         {
-            float z = spec.ExtraRearAxles[i];
-            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i}", new Vector3(-half, 0f, z), spec, front: false, out var ml));
-            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i + 1}", new Vector3(half, 0f, z), spec, front: false, out var mr));
+            float z = design.ExtraRearAxles[i];
+            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i}", new Vector3(-half, 0f, z), design, front: false, out var ml));
+            extra.Add(Wheel(wheels, models, $"ExtraR_{2 * i + 1}", new Vector3(half, 0f, z), design, front: false, out var mr));
             extraModels.Add(ml);
             extraModels.Add(mr);
         }
@@ -179,30 +179,30 @@ public static class VehicleBuilder
         car.RefreshWheelList();
 
         var hood = Child(root, "HoodCamera");
-        hood.Transform.LocalPosition = new Vector3(0f, spec.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f) * 0.8f + 0.2f, spec.FrontAxle * 0.3f);
+        hood.Transform.LocalPosition = new Vector3(0f, design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f) * 0.8f + 0.2f, design.FrontAxle * 0.3f);
         car.HoodCameraAnchor = hood.Transform;
         var wheelCam = Child(root, "WheelCamera");
-        wheelCam.Transform.LocalPosition = new Vector3(-half - 0.45f, 0.2f, spec.RearAxle + 0.2f);
+        wheelCam.Transform.LocalPosition = new Vector3(-half - 0.45f, 0.2f, design.RearAxle + 0.2f);
         car.WheelCameraAnchor = wheelCam.Transform;
         return car;
     }
 
-    static VehicleWheel Wheel(GameObject wheels, GameObject models, string name, Vector3 center, VehicleSpec spec, bool front, out Transform model)
+    static VehicleWheel Wheel(GameObject wheels, GameObject models, string name, Vector3 center, VehicleSpec design, bool front, out Transform model)
     {
         var go = Child(wheels, name);
         // The wheel hangs from its object: at rest its centre is at y = 0 of the car.
-        go.Transform.LocalPosition = center + new Vector3(0f, spec.SuspensionDistance - spec.RestCompression, 0f);
+        go.Transform.LocalPosition = center + new Vector3(0f, design.SuspensionDistance - design.RestCompression, 0f);
         var wc = go.AddComponent<WheelCollider>();
-        wc.Radius = spec.WheelRadius;
-        wc.Mass = spec.WheelMass;
-        wc.SuspensionDistance = spec.SuspensionDistance;
-        wc.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.TargetPosition);
-        wc.ForwardFriction = spec.ForwardFriction;
-        wc.SidewaysFriction = spec.SidewaysFriction;
+        wc.Radius = design.WheelRadius;
+        wc.Mass = design.WheelMass;
+        wc.SuspensionDistance = design.SuspensionDistance;
+        wc.SuspensionSpring = new JointSpring(design.Spring, design.Damper, design.TargetPosition);
+        wc.ForwardFriction = design.ForwardFriction;
+        wc.SidewaysFriction = design.SidewaysFriction;
         var w = go.AddComponent<VehicleWheel>();
         w.WheelCollider = wc;
         w.CanSteer = front;
-        w.CanPower = spec.Drive switch { DriveType.FWD => front, DriveType.RWD => !front, _ => true };
+        w.CanPower = design.Drive switch { DriveType.FWD => front, DriveType.RWD => !front, _ => true };
         w.CanBrake = true;
         w.CanHandbrake = !front;
         var m = Child(models, name);

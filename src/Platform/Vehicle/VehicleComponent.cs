@@ -8,8 +8,8 @@ public readonly record struct VehicleAudioSourceSpec(string Name, float MinDista
 /// <summary>Makes audio sources for car components; the audio layer registers one per world.</summary>
 public interface IVehicleAudioFactory
 {
-    /// <summary>Adds an audio source to holder as the spec says and returns it.</summary>
-    Component? CreateSource(GameObject holder, VehicleAudioSourceSpec spec);
+    /// <summary>Adds an audio source to holder as the sound says and returns it.</summary>
+    Component? CreateSource(GameObject holder, VehicleAudioSourceSpec sound);
 }
 
 /// <summary>
@@ -33,10 +33,10 @@ public abstract class VehicleComponent : Behaviour
     protected VehicleSettings PackageSettings => VehicleSettings.Of(World);
 
     /// <summary>
-    /// Creates an object named spec.Name under the car's "All Audio Sources" object (made when missing) and asks the
+    /// Creates an object named sound.Name under the car's "All Audio Sources" object (made when missing) and asks the
     /// audio layer for a source on it.
     /// </summary>
-    public static Component? CreateAudioSource(GameObject car, VehicleAudioSourceSpec spec)
+    public static Component? CreateAudioSource(GameObject car, VehicleAudioSourceSpec sound)
     {
         var holder = car.Transform.Find("All Audio Sources");
         if (holder == null)
@@ -45,28 +45,28 @@ public abstract class VehicleComponent : Behaviour
             h.Transform.SetParent(car.Transform, false);
             holder = h.Transform;
         }
-        var go = new GameObject(car.World, spec.Name);
+        var go = new GameObject(car.World, sound.Name);
         go.Transform.SetParent(holder, false);
-        return (Factory.Get(car.World) ?? AudioSourceFactory.Instance).CreateSource(go, spec);
+        return (Factory.Get(car.World) ?? AudioSourceFactory.Instance).CreateSource(go, sound);
     }
 
-    /// <summary>Plain audio sources as the spec says, when the world has no factory of its own.</summary>
+    /// <summary>Plain audio sources as the sound says, when the world has no factory of its own.</summary>
     sealed class AudioSourceFactory : IVehicleAudioFactory
     {
         public static readonly AudioSourceFactory Instance = new();
 
-        public Component? CreateSource(GameObject holder, VehicleAudioSourceSpec spec)
+        public Component? CreateSource(GameObject holder, VehicleAudioSourceSpec sound)
         {
             var src = holder.AddComponent<Audio.AudioSource>();
             src.PlayOnAwake = false;
             src.SpatialBlend = 1f;
-            src.MinDistance = spec.MinDistance;
-            src.MaxDistance = spec.MaxDistance;
-            src.Volume = spec.Volume;
-            src.Loop = spec.Loop;
-            src.Clip = spec.Clip as Audio.AudioClip;
-            src.OutputAudioMixerGroup = spec.MixerGroup as Audio.AudioMixerGroup;
-            if (spec.PlayNow && src.Clip != null) src.Play();
+            src.MinDistance = sound.MinDistance;
+            src.MaxDistance = sound.MaxDistance;
+            src.Volume = sound.Volume;
+            src.Loop = sound.Loop;
+            src.Clip = sound.Clip as Audio.AudioClip;
+            src.OutputAudioMixerGroup = sound.MixerGroup as Audio.AudioMixerGroup;
+            if (sound.PlayNow && src.Clip != null) src.Play();
             return src;
         }
     }

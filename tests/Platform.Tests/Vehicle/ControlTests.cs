@@ -17,8 +17,8 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void The_player_vehicle_reads_the_keys()
     {
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.5f);
         _keys.Press(KeyCode.W).Press(KeyCode.D);
         Seconds(1f);
@@ -34,8 +34,8 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void With_control_off_the_inputs_keep_what_was_written()
     {
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         W.Run(() =>
         {
@@ -57,9 +57,9 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void A_car_that_is_not_this_phones_player_vehicle_ignores_the_keys()
     {
-        var spec = VehicleSpec.Car();
-        var mine = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
-        var other = Car(spec, new Vector3(10, RideHeight(spec), 0));
+        var design = VehicleSpec.Car();
+        var mine = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
+        var other = Car(design, new Vector3(10, RideHeight(design), 0));
         W.Run(() => other.CanControl = true);
         Seconds(0.2f);
         _keys.Press(KeyCode.W).Press(KeyCode.A);
@@ -76,8 +76,8 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Back_at_standstill_engages_reverse_and_forward_takes_first_gear_again()
     {
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(1f);
         _keys.Press(KeyCode.S);
         Seconds(3f);
@@ -94,8 +94,8 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Lamps_and_indicators_switch()
     {
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         _keys.Press(KeyCode.L);
         Seconds(0.1f);

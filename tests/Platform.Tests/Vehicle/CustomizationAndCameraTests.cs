@@ -39,8 +39,8 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void A_higher_target_position_lifts_the_car()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0));
         Seconds(3f);
         float before = car.Transform.Position.Y;
         W.Run(() => VehicleCustomization.SetAllSuspensionsTargetPos(car, 0.0f));
@@ -52,8 +52,8 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void Camber_tilts_the_wheel_models_outwards()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0));
         W.Run(() => VehicleCustomization.SetFrontCambers(car, 10f));
         Seconds(1f);
         var leftUp = Vector3.Transform(Vector3.UnitY, car.FrontLeftWheelModel!.Rotation);
@@ -66,8 +66,8 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void The_vehicle_camera_follows_its_target_and_switches_modes()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec), 0), player: true);
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         var (vc, cam) = W.Run(() =>
         {
             var go = new GameObject("Main Camera");
@@ -107,8 +107,8 @@ public class CustomizationAndCameraTests : VehicleFixture
     [Fact]
     public void The_cinematic_view_uses_the_scenes_cinematic_camera()
     {
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, 1, 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, 1, 0));
         var vc = W.Run(() =>
         {
             new GameObject("Cinematic").AddComponent<VehicleCinematicCamera>().TargetFieldOfView = 35f;

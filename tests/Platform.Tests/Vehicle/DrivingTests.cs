@@ -19,11 +19,11 @@ public class DrivingTests : VehicleFixture
     public void Settles_level_at_its_ride_height(string kind)
     {
         Ground();
-        var spec = SpecOf(kind);
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.3f, 0));
+        var design = SpecOf(kind);
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.3f, 0));
         Seconds(4f);
         var p = car.Transform.Position;
-        Assert.InRange(p.Y, RideHeight(spec) - 0.04f, RideHeight(spec) + 0.04f);
+        Assert.InRange(p.Y, RideHeight(design) - 0.04f, RideHeight(design) + 0.04f);
         Assert.True(W.Run(() => car.Rigid!.Velocity.Length()) < 0.05f, "at rest");
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.999f, "level");
         Assert.True(car.IsGrounded);
@@ -35,8 +35,8 @@ public class DrivingTests : VehicleFixture
     public void Drives_straight_under_throttle_and_stops_with_the_brake(string kind)
     {
         Ground();
-        var spec = SpecOf(kind);
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.05f, 0));
+        var design = SpecOf(kind);
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Seconds(1f);
         W.Run(() => { car.CanControl = false; car.ThrottleInput = 1f; });
         Seconds(8f);
@@ -62,8 +62,8 @@ public class DrivingTests : VehicleFixture
     public void Steering_turns_the_car_towards_the_steered_side()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.05f, 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Seconds(1f);
         W.Run(() => { car.CanControl = false; car.ThrottleInput = 0.5f; car.SteerInput = 1f; });
         Seconds(3f);
@@ -77,10 +77,10 @@ public class DrivingTests : VehicleFixture
     {
         Ground();
         Slope(0.10f);
-        var spec = SpecOf(kind);
+        var design = SpecOf(kind);
         float angle = MathF.Atan(0.10f);
-        var start = new Vector3(0, MathF.Sin(angle) * 40f + RideHeight(spec) + 0.3f, MathF.Cos(angle) * 40f);
-        var car = Car(spec, start, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle));
+        var start = new Vector3(0, MathF.Sin(angle) * 40f + RideHeight(design) + 0.3f, MathF.Cos(angle) * 40f);
+        var car = Car(design, start, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle));
         W.Run(() => { car.CanControl = false; car.HandbrakeInput = 1f; car.KillEngine(); });
         Seconds(3f);
         var settled = car.Transform.Position;
@@ -98,8 +98,8 @@ public class DrivingTests : VehicleFixture
     public void An_empty_tank_stops_the_engine_and_it_will_not_start_again()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.05f, 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.FuelTank = 0.05f; car.ThrottleInput = 1f; });
         Seconds(1f);
         Assert.True(car.EngineRunning);
@@ -123,8 +123,8 @@ public class DrivingTests : VehicleFixture
     public void A_truck_carries_its_extra_rear_axle()
     {
         Ground();
-        var spec = VehicleSpec.Truck();
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.05f, 0));
+        var design = VehicleSpec.Truck();
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Assert.True(car.hasExtraWheels);
         Assert.Equal(6, car._allWheelColliders!.Length);
         Assert.Equal(2, car.ExtraRearWheels.Length);
@@ -136,12 +136,12 @@ public class DrivingTests : VehicleFixture
     public void Wheel_models_follow_the_suspension_and_steering()
     {
         Ground();
-        var spec = VehicleSpec.Car();
-        var car = Car(spec, new Vector3(0, RideHeight(spec) + 0.05f, 0));
+        var design = VehicleSpec.Car();
+        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.SteerInput = 1f; });
         Seconds(2f);
         var model = car.FrontLeftWheelModel!;
-        Assert.InRange(model.Position.Y, spec.WheelRadius - 0.03f, spec.WheelRadius + 0.03f);
+        Assert.InRange(model.Position.Y, design.WheelRadius - 0.03f, design.WheelRadius + 0.03f);
         float yaw = Vector3.Transform(Vector3.UnitZ, model.Rotation).X;
         Assert.True(yaw > 0.3f, "front wheel turned right");
         float rearYaw = Vector3.Transform(Vector3.UnitZ, car.RearLeftWheelModel!.Rotation).X;

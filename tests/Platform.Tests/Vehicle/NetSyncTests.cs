@@ -12,14 +12,14 @@ public class NetSyncTests : VehicleFixture
         var other = Host.CreateWorld("copy");
         foreach (var w in new[] { W, other })
             w.Run(() => new GameObject("Ground").AddComponent<GroundPlaneCollider>());
-        var spec = VehicleSpec.Car();
-        var owner = Car(spec, new Vector3(0, RideHeight(spec), 0));
+        var design = VehicleSpec.Car();
+        var owner = Car(design, new Vector3(0, RideHeight(design), 0));
         var ownerSync = W.Run(() => owner.GameObject.AddComponent<VehicleNetSync>());
         var copy = other.Run(() =>
         {
             var root = new GameObject("copy");
-            root.Transform.Position = new Vector3(0, RideHeight(spec), 0);
-            var car = VehicleBuilder.Build(root, spec);
+            root.Transform.Position = new Vector3(0, RideHeight(design), 0);
+            var car = VehicleBuilder.Build(root, design);
             var sync = root.AddComponent<VehicleNetSync>();
             sync.IsRemote = true;
             return sync;

@@ -38,11 +38,11 @@ public abstract class VehicleFixture : IDisposable
         s.Transform.Position = along * (length / 2f) - normal * 0.5f;
     });
 
-    protected VehicleController Car(VehicleSpec spec, Vector3 position, Quaternion? rotation = null, bool player = false) => W.Run(() =>
+    protected VehicleController Car(VehicleSpec design, Vector3 position, Quaternion? rotation = null, bool player = false) => W.Run(() =>
     {
-        var root = new GameObject(spec.Name);
+        var root = new GameObject(design.Name);
         root.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
-        var car = VehicleBuilder.Build(root, spec);
+        var car = VehicleBuilder.Build(root, design);
         if (player) VehicleSceneManager.RegisterPlayerVehicle(car);
         return car;
     });
@@ -50,5 +50,5 @@ public abstract class VehicleFixture : IDisposable
     protected void Seconds(float s) => Host.StepSeconds(s);
 
     /// <summary>Height of the car's root above flat ground at rest: the wheel radius (the builder's layout).</summary>
-    protected static float RideHeight(VehicleSpec spec) => spec.WheelRadius;
+    protected static float RideHeight(VehicleSpec design) => design.WheelRadius;
 }

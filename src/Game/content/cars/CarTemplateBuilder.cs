@@ -21,26 +21,26 @@ public static class CarTemplateBuilder
 
     public static void Build(GameObject root, CarModel model)
     {
-        var spec = model.Spec();
-        var car = Drivable(root, spec);
-        Body(root, model, spec, car);
-        Paint(root, model, spec);
-        Garage.CarPartVariants.Add(root, Garage.CarPartVariants.ModelNumber(model), spec, car);
+        var design = model.Spec();
+        var car = Drivable(root, design);
+        Body(root, model, design, car);
+        Paint(root, model, design);
+        Garage.CarPartVariants.Add(root, Garage.CarPartVariants.ModelNumber(model), design, car);
         Network(root, model);
-        Cameras(root, model, spec);
+        Cameras(root, model, design);
         OwnerHud(root, model);
     }
 
     /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>
-    static VehicleController Drivable(GameObject root, VehicleSpec spec)
+    static VehicleController Drivable(GameObject root, VehicleSpec design)
     {
-        var car = VehicleBuilder.Build(root, spec);
+        var car = VehicleBuilder.Build(root, design);
         root.AddComponent<VehicleNetSync>();
         return car;
     }
 
     /// <summary>The painted body boxes, glass, lamps and wheels on the wheel models.</summary>
-    static void Body(GameObject root, CarModel model, VehicleSpec spec, VehicleController car)
+    static void Body(GameObject root, CarModel model, VehicleSpec design, VehicleController car)
     {
         var paint = Shapes.Lit(model.Name + "Paint", model.Paint, 0.55f);
         var glass = Shapes.Lit(model.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
@@ -48,19 +48,19 @@ public static class CarTemplateBuilder
         var rim = Shapes.Lit(model.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
         var lamp = Shapes.Lit(model.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
         var tail = Shapes.Lit(model.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
-        foreach (var (name, center, size) in spec.BodyBoxes)
+        foreach (var (name, center, size) in design.BodyBoxes)
             Shapes.Box(root.Transform.Find(name)!, "Visual", center, size, paint);
         Shapes.Box(root.Transform, "Windows", model.CabinCenter, model.CabinSize, glass);
-        float front = spec.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
-        float rear = spec.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
-        float half = spec.TrackWidth / 2f;
+        float front = design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
+        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        float half = design.TrackWidth / 2f;
         foreach (var side in new[] { -1f, 1f })
         {
             Shapes.Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lamp);
             Shapes.Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tail);
         }
-        var tyre = Primitives.Cylinder(spec.WheelRadius, spec.WheelWidth, 24);
-        var hub = Primitives.Cylinder(spec.WheelRadius * 0.55f, spec.WheelWidth + 0.02f, 16);
+        var tyre = Primitives.Cylinder(design.WheelRadius, design.WheelWidth, 24);
+        var hub = Primitives.Cylinder(design.WheelRadius * 0.55f, design.WheelWidth + 0.02f, 16);
         foreach (var w in car.AllWheels)
         {
             if (w.WheelModel == null) continue;
@@ -72,9 +72,9 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>The body boxes as the paint driver's slots, and the skin applier for codes that begin with the model's garage number.</summary>
-    static void Paint(GameObject root, CarModel model, VehicleSpec spec)
+    static void Paint(GameObject root, CarModel model, VehicleSpec design)
     {
-        var body = spec.BodyBoxes.Select(b => root.Transform.Find(b.name + "/Visual")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        var body = design.BodyBoxes.Select(b => root.Transform.Find(b.name + "/Visual")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
         int digit = CarCatalogue.Models.ToList().IndexOf(model) + 1;
         Customization.colorUygula.AddToCar(root, body, model.Paint, digit);
     }
@@ -99,7 +99,7 @@ public static class CarTemplateBuilder
     /// A rear-view mirror: a small camera looking back, drawn over the top of the screen. Cars whose gate leaves
     /// cameras alone keep it under an owner-only marker, so other phones' copies never draw theirs.
     /// </summary>
-    static void Cameras(GameObject root, CarModel model, VehicleSpec spec)
+    static void Cameras(GameObject root, CarModel model, VehicleSpec design)
     {
         var parent = root.Transform;
         if (model.Gate == CarGate.OwnerSetup)
@@ -112,8 +112,8 @@ public static class CarTemplateBuilder
         var go = new GameObject(MirrorCameraName) { Layer = root.Layer };
         go.Transform.SetParent(parent, false);
         // At the top of the rear end, looking back, so the car's own roof stays out of the picture.
-        float top = spec.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f);
-        float rear = spec.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        float top = design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f);
+        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
         go.Transform.LocalPosition = new Vector3(0f, top + 0.15f, rear - 0.3f);
         go.Transform.LocalRotation = Rotation.Euler(6f, 180f, 0f);
         var cam = go.AddComponent<Camera>();

@@ -20,36 +20,36 @@ public static class DemoTrackVehicles
     public static VehicleController Truck(Vector3 position, float yaw, Color paint)
         => Dress(VehicleSpec.Truck(), position, yaw, paint, cabin: (new Vector3(0f, 1.75f, 3.4f), new Vector3(2.3f, 0.7f, 0.9f)));
 
-    static VehicleController Dress(VehicleSpec spec, Vector3 position, float yaw, Color paint, (Vector3 center, Vector3 size) cabin)
+    static VehicleController Dress(VehicleSpec design, Vector3 position, float yaw, Color paint, (Vector3 center, Vector3 size) cabin)
     {
-        var root = new GameObject(spec.Name);
-        root.Transform.SetPositionAndRotation(position + new Vector3(0f, spec.WheelRadius + 0.05f, 0f), Rotation.Euler(0f, yaw, 0f));
-        var car = VehicleBuilder.Build(root, spec);
+        var root = new GameObject(design.Name);
+        root.Transform.SetPositionAndRotation(position + new Vector3(0f, design.WheelRadius + 0.05f, 0f), Rotation.Euler(0f, yaw, 0f));
+        var car = VehicleBuilder.Build(root, design);
 
-        var body = Lit(spec.Name + "Paint", paint, 0.55f);
-        var glass = Lit(spec.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
-        var rubber = Lit(spec.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
-        var rim = Lit(spec.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
+        var body = Lit(design.Name + "Paint", paint, 0.55f);
+        var glass = Lit(design.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
+        var rubber = Lit(design.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
+        var rim = Lit(design.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
         var rw = RenderWorld.Of(root.World);
-        foreach (var (name, center, size) in spec.BodyBoxes)
+        foreach (var (name, center, size) in design.BodyBoxes)
         {
             var part = root.Transform.Find(name)!;
             Box(part, "Visual", center, size, body, rw);
         }
         Box(root.Transform, "Windows", cabin.center, cabin.size, glass, rw);
-        var lampGlass = Lit(spec.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
-        var tailGlass = Lit(spec.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
-        var front = spec.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
-        var rear = spec.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
-        float half = spec.TrackWidth / 2f;
+        var lampGlass = Lit(design.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
+        var tailGlass = Lit(design.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
+        var front = design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
+        var rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        float half = design.TrackWidth / 2f;
         foreach (var side in new[] { -1f, 1f })
         {
             Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lampGlass, rw);
             Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tailGlass, rw);
         }
 
-        var tyre = Primitives.Cylinder(spec.WheelRadius, spec.WheelWidth, 24);
-        var hub = Primitives.Cylinder(spec.WheelRadius * 0.55f, spec.WheelWidth + 0.02f, 16);
+        var tyre = Primitives.Cylinder(design.WheelRadius, design.WheelWidth, 24);
+        var hub = Primitives.Cylinder(design.WheelRadius * 0.55f, design.WheelWidth + 0.02f, 16);
         foreach (var w in car.AllWheels)
         {
             if (w.WheelModel == null) continue;

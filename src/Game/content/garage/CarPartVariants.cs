@@ -39,10 +39,10 @@ public static class CarPartVariants
         return 0;
     }
 
-    public static void Add(GameObject root, int carId, VehicleSpec spec, VehicleController car)
+    public static void Add(GameObject root, int carId, VehicleSpec design, VehicleController car)
     {
-        var box = Box(spec);
-        Rims(root, spec, car);
+        var box = Box(design);
+        Rims(root, design, car);
         Roofs(root, box);
         Spoilers(root, box);
         ColourStripes(root, box);
@@ -63,16 +63,16 @@ public static class CarPartVariants
         public float Length => Front - Rear;
     }
 
-    static BodyBox Box(VehicleSpec spec) => new(
-        spec.BodyBoxes.Min(b => b.center.X - b.size.X / 2f), spec.BodyBoxes.Max(b => b.center.X + b.size.X / 2f),
-        spec.BodyBoxes.Min(b => b.center.Y - b.size.Y / 2f), spec.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f),
-        spec.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f), spec.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f));
+    static BodyBox Box(VehicleSpec design) => new(
+        design.BodyBoxes.Min(b => b.center.X - b.size.X / 2f), design.BodyBoxes.Max(b => b.center.X + b.size.X / 2f),
+        design.BodyBoxes.Min(b => b.center.Y - b.size.Y / 2f), design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f),
+        design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f), design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f));
 
     static readonly Color[] RimColours =
         [new(0.7f, 0.7f, 0.72f), new(0.1f, 0.1f, 0.1f), new(0.85f, 0.7f, 0.2f), new(0.8f, 0.1f, 0.1f), new(0.2f, 0.45f, 0.9f), new(0.95f, 0.95f, 0.95f)];
 
     /// <summary>Six rim sets, one rim per wheel model each, switched together.</summary>
-    static void Rims(GameObject root, VehicleSpec spec, VehicleController car)
+    static void Rims(GameObject root, VehicleSpec design, VehicleController car)
     {
         var rings = root.AddComponent<T_Rings>();
         var sets = new List<GameObject?>[T_Rings.Sets];
@@ -80,7 +80,7 @@ public static class CarPartVariants
         {
             sets[n] = new List<GameObject?>();
             var mat = Shapes.Lit("Rim" + n, RimColours[n], 0.85f);
-            var mesh = Primitives.Cylinder(spec.WheelRadius * (0.5f + 0.04f * n), spec.WheelWidth + 0.04f, 8 + 4 * n);
+            var mesh = Primitives.Cylinder(design.WheelRadius * (0.5f + 0.04f * n), design.WheelWidth + 0.04f, 8 + 4 * n);
             foreach (var w in car.AllWheels)
             {
                 if (w.WheelModel == null) continue;
