@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Game.Customization;
 using Game.Tests.Paint;
 using Platform;

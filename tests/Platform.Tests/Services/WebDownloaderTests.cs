@@ -1,67 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using Platform.Services;
-using StbImageWriteSharp;
+using Platform.Testing;
 
 namespace Platform.Tests.Services;
-
-/// <summary>A tiny HTTP server on 127.0.0.1 serving fixed routes.</summary>
-public sealed class LocalHttpServer : IDisposable
-{
-    readonly HttpListener _listener = new();
-    readonly Dictionary<string, Func<HttpListenerResponse, Task>> _routes = new();
-    public int Requests;
-
-    public LocalHttpServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Loop();
-    }
-
-    public int Port { get; }
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
-
-    public void Serve(string path, byte[] body, int status = 200)
-        => _routes["/" + path] = async r => { r.StatusCode = status; await r.OutputStream.WriteAsync(body); };
-
-    public void Route(string path, Func<HttpListenerResponse, Task> handler) => _routes["/" + path] = handler;
-
-    async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); } catch { return; }
-            Interlocked.Increment(ref Requests);
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    if (_routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var h)) await h(ctx.Response);
-                    else ctx.Response.StatusCode = 404;
-                    ctx.Response.Close();
-                }
-                catch { /* client went away */ }
-            });
-        }
-    }
-
-    public static byte[] Png(int w, int h, byte r = 255, byte g = 0, byte b = 0)
-    {
-        var pixels = new byte[w * h * 4];
-        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = 255; }
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(pixels, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
-
-    public void Dispose() => _listener.Close();
-}
 
 public class WebDownloaderTests : IDisposable
 {

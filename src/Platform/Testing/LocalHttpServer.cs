@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using Platform;
 using Platform.Rendering;
 
-namespace Game.Tests;
+namespace Platform.Testing;
 
-/// <summary>A tiny HTTP server on 127.0.0.1 serving fixed routes; counts the requests it gets.</summary>
+/// <summary>A tiny HTTP server on 127.0.0.1 for tests of downloads: fixed routes, a count of the requests it gets.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
     readonly HttpListener _listener = new();
@@ -27,6 +27,7 @@ public sealed class LocalHttpServer : IDisposable
     public int Port { get; }
     public int Requests => Volatile.Read(ref _requests);
     public string BaseUrl(string folder = "") => $"http://127.0.0.1:{Port}/{folder}";
+    public string Url(string path) => BaseUrl(path);
 
     public void Serve(string path, byte[] body, int status = 200) =>
         Route(path, async r => { r.StatusCode = status; await r.OutputStream.WriteAsync(body); });
@@ -60,6 +61,16 @@ public sealed class LocalHttpServer : IDisposable
 
     /// <summary>A PNG of one colour, made by the platform's own encoder.</summary>
     public static byte[] Png(Color c, int size = 8) => Texture2D.Solid(c, size).EncodeToPNG();
+
+    /// <summary>A red PNG of any size, made without a texture (sizes a texture would refuse included).</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 3] = 255; }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
 
     public void Dispose() => _listener.Close();
 }
