@@ -79,15 +79,16 @@ sealed class NetHarness : IDisposable
     }
 
     /// <summary>
-    /// A reliable marker from <paramref name="from"/> to everyone else, awaited at each. Messages are
+    /// A reliable marker from <paramref name="from"/> to everyone in its room, awaited at each. Messages are
     /// ordered per sender, so whatever <paramref name="from"/> sent before has been handled by then.
     /// </summary>
     public void Sync(TestClient from)
     {
         int id = ++_marker;
-        Assert.True(from.Net.RaiseEvent(TestClient.MarkerCode, id));
-        var others = _clients.Where(c => c != from && c.Net.InRoom && c.Net.CurrentRoom!.Name == from.Net.CurrentRoom!.Name).ToList();
-        WaitUntil(() => others.All(c => c.Markers.Contains(id)), $"marker {id} from {from.Nick}");
+        // To everyone, the sender too: what the server echoes back to the sender (via-server calls) is in by then.
+        Assert.True(from.Net.RaiseEvent(TestClient.MarkerCode, id, new RaiseEventOptions { Receivers = ReceiverGroup.All }));
+        var room = _clients.Where(c => c.Net.InRoom && c.Net.CurrentRoom!.Name == from.Net.CurrentRoom!.Name).ToList();
+        WaitUntil(() => room.All(c => c.Markers.Contains(id)), $"marker {id} from {from.Nick}");
     }
 
     /// <summary>Waits until the server has counted <paramref name="count"/> more rejections than <paramref name="before"/>.</summary>
