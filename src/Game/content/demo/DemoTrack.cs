@@ -4,6 +4,8 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Vehicle;
 
+using static Game.Content.Shapes;
+
 namespace Game.Content.Demo;
 
 /// <summary>
@@ -27,7 +29,6 @@ public static class DemoTrack
         sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
         RenderSettings.Sun = sun;
 
-        var rw = RenderWorld.Current;
         var asphalt = Lit("Asphalt", new Color(0.22f, 0.23f, 0.25f), 0.2f);
         var grass = Lit("Grass", new Color(0.3f, 0.45f, 0.25f), 0.1f);
         var concrete = Lit("Concrete", new Color(0.62f, 0.6f, 0.56f), 0.2f);
@@ -35,15 +36,15 @@ public static class DemoTrack
 
         var ground = new GameObject("Ground") { Layer = Layers.Road };
         ground.AddComponent<GroundPlaneCollider>().Size = new Vector2(2000f, 2000f);
-        Visual(ground.Transform, "Grass", new Vector3(0f, -0.02f, 0f), new Vector3(400f, 0.02f, 400f), grass, rw);
-        Visual(ground.Transform, "Road", new Vector3(0f, -0.005f, 60f), new Vector3(14f, 0.01f, 260f), asphalt, rw);
+        Box(ground.Transform, "Grass", new Vector3(0f, -0.02f, 0f), new Vector3(400f, 0.02f, 400f), grass);
+        Box(ground.Transform, "Road", new Vector3(0f, -0.005f, 60f), new Vector3(14f, 0.01f, 260f), asphalt);
         for (int i = 0; i < 26; i++)
-            Visual(ground.Transform, "Stripe", new Vector3(0f, 0.001f, -60f + i * 10f), new Vector3(0.2f, 0.01f, 4f), stripe, rw);
+            Box(ground.Transform, "Stripe", new Vector3(0f, 0.001f, -60f + i * 10f), new Vector3(0.2f, 0.01f, 4f), stripe);
 
         // 10 % slope up to a plateau and down again, to the right of the start.
-        Slope("Slope10", new Vector3(-24f, 0f, 20f), 0.10f, 60f, 12f, concrete, rw);
+        Slope("Slope10", new Vector3(-24f, 0f, 20f), 0.10f, 60f, 12f, concrete);
         // A short, steep ramp ahead on the road.
-        Slope("Ramp", new Vector3(0f, 0f, 120f), 0.3f, 12f, 8f, concrete, rw);
+        Slope("Ramp", new Vector3(0f, 0f, 120f), 0.3f, 12f, 8f, concrete);
 
         var car = DemoTrackVehicles.Car(new Vector3(2.5f, 0f, 0f), 0f, new Color(0.8f, 0.12f, 0.1f));
         DemoTrackVehicles.Minibus(new Vector3(-3f, 0f, 6f), 0f, new Color(0.95f, 0.85f, 0.25f));
@@ -62,21 +63,21 @@ public static class DemoTrack
     }
 
     /// <summary>A slope of the given grade rising along +z from start, with a flat top and the way down.</summary>
-    static void Slope(string name, Vector3 start, float grade, float length, float width, Material material, RenderWorld rw)
+    static void Slope(string name, Vector3 start, float grade, float length, float width, Material material)
     {
         float angle = MathF.Atan(grade);
         float rise = MathF.Sin(angle) * length;
-        Part(name + "_Up", start, angle, length, width, material, rw);
+        Part(name + "_Up", start, angle, length, width, material);
         var top = new GameObject(name + "_Top") { Layer = Layers.Road };
         var topStart = start + new Vector3(0f, rise, MathF.Cos(angle) * length);
         top.Transform.Position = topStart + new Vector3(0f, -0.5f, 10f);
         top.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, 20f);
-        Visual(top.Transform, "Visual", Vector3.Zero, new Vector3(width, 1f, 20f), material, rw);
+        Box(top.Transform, "Visual", Vector3.Zero, new Vector3(width, 1f, 20f), material);
         var downStart = topStart + new Vector3(0f, 0f, 20f);
-        Part(name + "_Down", downStart + new Vector3(0f, -rise, MathF.Cos(angle) * length), angle, length, width, material, rw, descending: true);
+        Part(name + "_Down", downStart + new Vector3(0f, -rise, MathF.Cos(angle) * length), angle, length, width, material, descending: true);
     }
 
-    static GameObject Part(string name, Vector3 low, float angle, float length, float width, Material material, RenderWorld rw, bool descending = false)
+    static GameObject Part(string name, Vector3 low, float angle, float length, float width, Material material, bool descending = false)
     {
         var go = new GameObject(name) { Layer = Layers.Road };
         float a = descending ? angle : -angle;
@@ -86,25 +87,8 @@ public static class DemoTrack
         var normal = Vector3.Transform(Vector3.UnitY, go.Transform.Rotation);
         go.Transform.Position = low + along * (length / 2f) - normal * 0.5f;
         go.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, length);
-        Visual(go.Transform, "Visual", Vector3.Zero, new Vector3(width, 1f, length), material, rw);
+        Box(go.Transform, "Visual", Vector3.Zero, new Vector3(width, 1f, length), material);
         return go;
-    }
-
-    static Material Lit(string name, Color color, float smoothness)
-    {
-        var m = new Material(Shaders.Lit) { Name = name, Color = color };
-        m.SetFloat(ShaderNames.Smoothness, smoothness);
-        return m;
-    }
-
-    static void Visual(Transform parent, string name, Vector3 center, Vector3 size, Material material, RenderWorld rw)
-    {
-        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = center;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().SharedMesh = rw.SharedPrimitive(PrimitiveType.Cube);
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     /// <summary>The keyboard, but with nothing pressed the car rolls forward gently for its first two seconds.</summary>

@@ -3,6 +3,8 @@ using Platform;
 using Platform.Rendering;
 using Platform.Vehicle;
 
+using static Game.Content.Shapes;
+
 namespace Game.Content.Demo;
 
 /// <summary>
@@ -30,13 +32,12 @@ public static class DemoTrackVehicles
         var glass = Lit(design.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
         var rubber = Lit(design.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
         var rim = Lit(design.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
-        var rw = RenderWorld.Of(root.World);
         foreach (var (name, center, size) in design.BodyBoxes)
         {
             var part = root.Transform.Find(name)!;
-            Box(part, "Visual", center, size, body, rw);
+            Box(part, "Visual", center, size, body);
         }
-        Box(root.Transform, "Windows", cabin.center, cabin.size, glass, rw);
+        Box(root.Transform, "Windows", cabin.center, cabin.size, glass);
         var lampGlass = Lit(design.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
         var tailGlass = Lit(design.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
         var front = design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
@@ -44,8 +45,8 @@ public static class DemoTrackVehicles
         float half = design.TrackWidth / 2f;
         foreach (var side in new[] { -1f, 1f })
         {
-            Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lampGlass, rw);
-            Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tailGlass, rw);
+            Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lampGlass);
+            Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tailGlass);
         }
 
         var tyre = Primitives.Cylinder(design.WheelRadius, design.WheelWidth, 24);
@@ -53,37 +54,11 @@ public static class DemoTrackVehicles
         foreach (var w in car.AllWheels)
         {
             if (w.WheelModel == null) continue;
-            var t = Mesh(w.WheelModel, "Tyre", tyre, rubber);
+            var t = MeshChild(w.WheelModel, "Tyre", tyre, rubber);
             // The cylinder stands on Y; wheels turn about the car's X axis.
             t.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
-            Mesh(t.Transform, "Hub", hub, rim);
+            MeshChild(t.Transform, "Hub", hub, rim);
         }
         return car;
-    }
-
-    static Material Lit(string name, Color color, float smoothness)
-    {
-        var m = new Material(Shaders.Lit) { Name = name, Color = color };
-        m.SetFloat(ShaderNames.Smoothness, smoothness);
-        return m;
-    }
-
-    static void Box(Transform parent, string name, Vector3 center, Vector3 size, Material material, RenderWorld rw)
-    {
-        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = center;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().SharedMesh = rw.SharedPrimitive(PrimitiveType.Cube);
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
-
-    static GameObject Mesh(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
     }
 }
