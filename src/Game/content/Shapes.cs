@@ -4,7 +4,7 @@ using Platform.Rendering;
 
 namespace Game.Content;
 
-/// <summary>The generated shapes content is built from: lit materials, drawn boxes and mesh children.</summary>
+/// <summary>The generated shapes content is built from: lit materials, drawn boxes, mesh children and the sun.</summary>
 public static class Shapes
 {
     public static Material Lit(string name, Color color, float smoothness)
@@ -21,6 +21,18 @@ public static class Shapes
         go.Transform.LocalPosition = center;
         go.Transform.LocalScale = size;
         return go;
+    }
+
+    /// <summary>The daylight sun of an outdoor scene, also the scene's sun for the sky.</summary>
+    public static Light Sun(float intensity = 1.25f, float pitch = 50f, float yaw = -30f)
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.96f, 0.9f);
+        sun.Intensity = intensity;
+        sun.Transform.Rotation = Rotation.Euler(pitch, yaw, 0f);
+        RenderSettings.Sun = sun;
+        return sun;
     }
 
     public static GameObject MeshChild(Transform parent, string name, Mesh mesh, Material material)

@@ -22,12 +22,7 @@ public static class DemoTrack
 
     static void Build()
     {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Intensity = 1.25f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
-        RenderSettings.Sun = sun;
+        Shapes.Sun();
 
         var asphalt = Lit("Asphalt", new Color(0.22f, 0.23f, 0.25f), 0.2f);
         var grass = Lit("Grass", new Color(0.3f, 0.45f, 0.25f), 0.1f);

@@ -16,12 +16,7 @@ public static class OnlineScene
     {
         new GameObject("NetTuning").AddComponent<NetTuningBootstrap>();
 
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Intensity = 1.25f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
-        RenderSettings.Sun = sun;
+        Shapes.Sun();
 
         var city = City.City.Build();
 
