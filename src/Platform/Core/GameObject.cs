@@ -242,8 +242,15 @@ internal static class Hierarchy
     /// <summary>Depth-first pre-order walk; skips inactive subtrees unless asked.</summary>
     public static IEnumerable<GameObject> DepthFirst(GameObject root, bool includeInactive)
     {
-        if (root._destroyed) yield break;
-        if (!includeInactive && !root.ActiveInHierarchy) yield break;
+        if (root._destroyed) return [];
+        if (!includeInactive && !root.ActiveInHierarchy) return [];
+        return Walk(root, includeInactive);
+    }
+
+    /// <summary>The object and its descendants, depth-first; children whose own flag is off are skipped unless asked.
+    /// The root's own state and its parents are not looked at.</summary>
+    public static IEnumerable<GameObject> Walk(GameObject root, bool includeInactive)
+    {
         var stack = new Stack<Transform>();
         stack.Push(root._transform);
         while (stack.Count > 0)

@@ -112,12 +112,12 @@ internal sealed class Lifecycle(World world)
         if (go.IsAsset) return;
         if (nowActive)
         {
-            if (Batching) { foreach (var o in ActiveSubtree(go)) if (!_batch.Contains(o)) _batch.Add(o); return; }
-            foreach (var o in ActiveSubtree(go).ToList()) ActivateObject(o);
+            if (Batching) { foreach (var o in Hierarchy.Walk(go, false)) if (!_batch.Contains(o)) _batch.Add(o); return; }
+            foreach (var o in Hierarchy.Walk(go, false).ToList()) ActivateObject(o);
         }
         else
         {
-            foreach (var o in ActiveSubtree(go).ToList())
+            foreach (var o in Hierarchy.Walk(go, false).ToList())
             {
                 foreach (var c in o._components.ToArray())
                     if (c is Behaviour b && b._enabledState)
@@ -126,23 +126,6 @@ internal sealed class Lifecycle(World world)
                         world.Guard(b.OnDisable);
                     }
                 world.Routines.StopAllOn(o);
-            }
-        }
-    }
-
-    /// <summary>The object and descendants whose own active flags are set, ignoring the root's parents.</summary>
-    static IEnumerable<GameObject> ActiveSubtree(GameObject root)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(root._transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t.GameObject;
-            for (int i = t._children.Count - 1; i >= 0; i--)
-            {
-                var ch = t._children[i];
-                if (!ch.GameObject._destroyed && ch.GameObject._activeSelf) stack.Push(ch);
             }
         }
     }
