@@ -27,6 +27,8 @@ static class RoomServerBench
     const int EventsPerSecond = 2;
     const int ThreadsPerChild = 2;
     const double DrainSeconds = 1;
+    /// <summary>Full load before the counted window, so neither relay is measured while its code is still being compiled.</summary>
+    const double WarmupSeconds = 2;
     static readonly double TickMs = 1000.0 / Stopwatch.Frequency;
 
     public static void Register()
@@ -93,9 +95,12 @@ static class RoomServerBench
     sealed class Tally
     {
         public long Sent, Delivered;
+        /// <summary>Messages sent before this (the warm-up) are not counted.</summary>
+        public long From;
         public readonly Histogram Latency = new();
         public void Got(long sentTicks)
         {
+            if (sentTicks < From) return;
             Delivered++;
             Latency.Add((Stopwatch.GetTimestamp() - sentTicks) * TickMs);
         }
@@ -110,6 +115,8 @@ static class RoomServerBench
     sealed class Figures(Tally tally, double seconds)
     {
         public readonly Tally Tally = tally;
+        /// <summary>Only known when the clients ran elsewhere, so this process is the relay alone.</summary>
+        public RelayLoad? Load;
         public long Expected => Tally.Sent * (PlayersPerRoom - 1);
         public double PerSecond => Tally.Delivered / seconds;
         public double Loss => Expected == 0 ? 0 : 1 - (double)Tally.Delivered / Expected;
@@ -132,8 +139,8 @@ static class RoomServerBench
         int spread = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         int processes = Math.Min(spread, rooms);
         Console.WriteLine(inProcess
-            ? $"{rooms} rooms x {PlayersPerRoom} clients on 127.0.0.1, {seconds} s each, {spread} client threads in the relay's process"
-            : $"{rooms} rooms x {PlayersPerRoom} clients on 127.0.0.1, {seconds} s each, {processes} client processes x {ThreadsPerChild} threads");
+            ? $"{rooms} rooms x {PlayersPerRoom} clients on 127.0.0.1, {seconds} s each after {WarmupSeconds} s warm-up, {spread} client threads in the relay's process"
+            : $"{rooms} rooms x {PlayersPerRoom} clients on 127.0.0.1, {seconds} s each after {WarmupSeconds} s warm-up, {processes} client processes x {ThreadsPerChild} threads");
 
         var relay = RoomServerRun(rooms, seconds, inProcess, processes, spread);
         Print("room server", relay);
@@ -144,9 +151,55 @@ static class RoomServerBench
         return 0;
     }
 
-    static void Print(string name, Figures f) =>
+    static void Print(string name, Figures f)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-26} delivered {f.PerSecond,10:0} msg/s  loss {f.Loss * 100,6:0.00}%  p50 {f.Percentile(0.5),7:0.00} ms  p99 {f.Percentile(0.99),7:0.00} ms  ({f.Tally.Delivered} of {f.Expected})"));
+        if (f.Load is { } l)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"",-26} relay process used {l.Cores:0.00} cores while sending, its busiest thread ({l.BusiestName}) {l.BusiestThread:0.00} of a core"));
+    }
+
+    /// <summary>CPU the relay's process spent over the sending window, to tell a busy relay from a busy machine.</summary>
+    sealed record RelayLoad(double Cores, double BusiestThread, string BusiestName)
+    {
+        public static RelayLoad Measure(long start, double seconds)
+        {
+            SleepUntil(start);
+            var (total0, threads0) = Snapshot();
+            var wall = Stopwatch.StartNew();
+            SleepUntil(start + (long)(seconds * Stopwatch.Frequency));
+            var (total1, threads1) = Snapshot();
+            double s = wall.Elapsed.TotalSeconds;
+            var busiest = threads1.MaxBy(t => t.Value - threads0.GetValueOrDefault(t.Key));
+            return new RelayLoad((total1 - total0) / s, (busiest.Value - threads0.GetValueOrDefault(busiest.Key)) / s, ThreadName(busiest.Key));
+        }
+
+        static string ThreadName(int id)
+        {
+            try { return File.ReadAllText($"/proc/self/task/{id}/comm").Trim(); }
+            catch (IOException) { return "thread " + id; }
+            catch (UnauthorizedAccessException) { return "thread " + id; }
+        }
+
+        static void SleepUntil(long ticks)
+        {
+            long wait = ticks - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        }
+
+        static (double Total, Dictionary<int, double> Threads) Snapshot()
+        {
+            using var me = Process.GetCurrentProcess();
+            var threads = new Dictionary<int, double>();
+            foreach (ProcessThread t in me.Threads)
+            {
+                try { threads[t.Id] = t.TotalProcessorTime.TotalSeconds; }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }    // ended meanwhile
+            }
+            return (me.TotalProcessorTime.TotalSeconds, threads);
+        }
+    }
 
     static Figures RoomServerRun(int rooms, double seconds, bool inProcess, int processes, int threads)
     {
@@ -201,7 +254,7 @@ static class RoomServerBench
     {
         if (inProcess)
         {
-            var t = ClientSide(mode, port, 0, rooms, seconds, threads, _ => Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5);
+            var t = ClientSide(mode, port, 0, rooms, seconds, threads, _ => Stopwatch.GetTimestamp() + (long)((0.2 + WarmupSeconds) * Stopwatch.Frequency));
             return new Figures(t, seconds);
         }
 
@@ -228,12 +281,13 @@ static class RoomServerBench
 
             // Every child sets up its rooms, says it is ready, then all begin sending at one agreed instant.
             foreach (var p in children) ExpectLine(p, "ready", TimeSpan.FromSeconds(90));
-            long start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+            long start = Stopwatch.GetTimestamp() + (long)((0.5 + WarmupSeconds) * Stopwatch.Frequency);
             foreach (var p in children)
             {
                 p.StandardInput.WriteLine(start.ToString(CultureInfo.InvariantCulture));
                 p.StandardInput.Flush();
             }
+            var load = RelayLoad.Measure(start, seconds);
             var total = new Tally();
             foreach (var p in children)
             {
@@ -243,7 +297,7 @@ static class RoomServerBench
                 total.Latency.Decode(parts[3]);
             }
             foreach (var p in children) p.WaitForExit(10_000);
-            return new Figures(total, seconds);
+            return new Figures(total, seconds) { Load = load };
         }
         finally
         {
@@ -262,7 +316,8 @@ static class RoomServerBench
         while (true)
         {
             var read = p.StandardOutput.ReadLineAsync();
-            if (!read.Wait(timeout - deadline.Elapsed)) throw new TimeoutException($"client process {p.Id} sent no '{prefix.Trim()}' line in time");
+            var left = timeout - deadline.Elapsed;
+            if (!read.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero)) throw new TimeoutException($"client process {p.Id} sent no '{prefix.Trim()}' line in time");
             var line = read.Result ?? throw new InvalidOperationException($"client process {p.Id} ended before its '{prefix.Trim()}' line");
             if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
             Console.Error.WriteLine(line);
@@ -342,6 +397,7 @@ static class RoomServerBench
                     case 1: c.Rpc(views[i], "Honk", [now, "horn"], RpcTarget.Others); break;
                     default: c.RaiseEvent(3, new object?[] { now, i }); break;
                 }
+                return now;
             }, i => clients[i].Poll());
             return Merge(tallies);
         }
@@ -382,13 +438,24 @@ static class RoomServerBench
             int rpcBytes = Size(w => Protocol.WriteRpc(w, 1001, "Honk", [0L, "horn"], RpcTarget.Others, 0, null));
             int eventBytes = Size(w => Protocol.WriteRaiseEvent(w, 3, new object?[] { 0L, 0 }, RaiseEventOptions.Default));
             long start = awaitStart(() => { foreach (var m in clients) m.PollEvents(); });
+            // Like the room client: wake the transport to flush only after something was sent.
+            var unflushed = new bool[clients.Count];
             Drive(clients.Count, workers, start, seconds, tallies, (i, kind) =>
             {
                 var buf = new byte[kind == 0 ? streamBytes : kind == 1 ? rpcBytes : eventBytes];
                 buf[0] = (byte)kind;
-                BitConverter.TryWriteBytes(buf.AsSpan(1), Stopwatch.GetTimestamp());
+                long now = Stopwatch.GetTimestamp();
+                BitConverter.TryWriteBytes(buf.AsSpan(1), now);
                 clients[i].FirstPeer?.Send(buf, kind == 0 ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
-            }, i => { clients[i].PollEvents(); clients[i].TriggerUpdate(); });
+                unflushed[i] = true;
+                return now;
+            }, i =>
+            {
+                clients[i].PollEvents();
+                if (!unflushed[i]) return;
+                unflushed[i] = false;
+                clients[i].TriggerUpdate();
+            });
             return Merge(tallies);
         }
         finally
@@ -407,13 +474,17 @@ static class RoomServerBench
     // ---- driving ----
 
     /// <summary>
-    /// Worker threads each own a slice of the clients: poll them, and from <paramref name="start"/>
-    /// on send each client's streams, RPCs and events when due. Then a short drain so late messages still count.
+    /// Worker threads each own a slice of the clients: poll them, and send each client's streams, RPCs
+    /// and events when due, from a warm-up before <paramref name="start"/> on; only what is sent from
+    /// <paramref name="start"/> on counts. Then a short drain so late messages still count.
     /// </summary>
-    static void Drive(int clientCount, int workers, long start, double seconds, Tally[] tallies, Action<int, int> send, Action<int> poll)
+    static void Drive(int clientCount, int workers, long start, double seconds, Tally[] tallies, Func<int, int, long> send, Action<int> poll)
     {
         var threads = new Thread[workers];
-        long end = start + (long)(seconds * Stopwatch.Frequency);
+        foreach (var t in tallies) t.From = start;
+        long counted = start;
+        start -= (long)(WarmupSeconds * Stopwatch.Frequency);
+        long end = counted + (long)(seconds * Stopwatch.Frequency);
         long drainEnd = end + (long)(DrainSeconds * Stopwatch.Frequency);
         for (int w = 0; w < workers; w++)
         {
@@ -436,8 +507,8 @@ static class RoomServerBench
                             for (int kind = 0; kind < 3; kind++)
                                 if (now >= next[k, kind])
                                 {
-                                    send(mine[k], kind);
-                                    tallies[worker].Sent++;
+                                    // Counted by the stamp the message carries, as its receivers count it.
+                                    if (send(mine[k], kind) >= counted) tallies[worker].Sent++;
                                     next[k, kind] += period[kind];
                                 }
                         poll(mine[k]);
