@@ -11,7 +11,7 @@ static class Program
 
     static int Main(string[] args)
     {
-        int port = 5055;
+        int port = Platform.Net.NetDefaults.Port;
         var host = IPAddress.Any;
         string? appVersion = null;
         int maxConnections = new ServerSettings().MaxConnections;

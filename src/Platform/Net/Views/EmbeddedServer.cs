@@ -8,7 +8,7 @@ namespace Platform.Net;
 /// </summary>
 public static class EmbeddedServer
 {
-    public const int DefaultPort = 7350;
+    public const int DefaultPort = NetDefaults.Port;
 
     static readonly object Gate = new();
     static NetServer? _server;

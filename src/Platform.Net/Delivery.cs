@@ -2,7 +2,7 @@ using LiteNetLib;
 
 namespace Platform.Net;
 
-static class Delivery
+public static class Delivery
 {
     /// <summary>Sends a built message; an unreliable one too large for one datagram goes reliably instead of failing.</summary>
     public static void Send(NetPeer peer, PacketWriter w, DeliveryMethod method)
