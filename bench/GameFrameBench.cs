@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Game.Content;
 using Game.Content.Cars;
-using Game.Content.Scenes;
+using Game.Content.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Vehicle;

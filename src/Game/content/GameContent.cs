@@ -1,5 +1,7 @@
 using Game.Content.Cars;
-using Game.Content.Scenes;
+using Game.Content.Demo;
+using Game.Content.Lobby;
+using Game.Content.Spawning;
 using Platform;
 
 namespace Game.Content;
@@ -34,12 +36,12 @@ public static class GameContent
         Demo.DemoUiScene.Register(world);
         Garage.GarageShowcase.Register(world);
 
-        if (options.Developer) Flow.DevAutoplay.InstallFromEnvironment(world);
+        if (options.Developer) Flow.Developer.DevAutoplay.InstallFromEnvironment(world);
     }
 }
 
 public static class GameTags
 {
-    public const string FM = Core.OwnCar.Tag;
+    public const string FM = Core.Ownership.OwnCar.Tag;
     public static readonly string[] All = { FM };
 }

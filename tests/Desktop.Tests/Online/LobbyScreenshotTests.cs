@@ -1,4 +1,5 @@
-using Game.Content.Scenes;
+using Game.Content.Lobby;
+
 
 namespace Desktop.Tests.Online;
 

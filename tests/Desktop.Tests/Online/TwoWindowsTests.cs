@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Game.Flow;
+using Game.Flow.Developer;
 using Platform.Net.Server;
 
 namespace Desktop.Tests.Online;

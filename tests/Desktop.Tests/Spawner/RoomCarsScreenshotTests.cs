@@ -1,5 +1,5 @@
 using Game.Content;
-using Game.Content.Scenes;
+using Game.Content.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Net.Server;

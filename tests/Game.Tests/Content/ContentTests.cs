@@ -1,7 +1,11 @@
 using Game.Content;
 using Game.Content.Cars;
 using Game.Content.City;
-using Game.Content.Scenes;
+using Game.Content.Demo;
+using Game.Content.Lobby;
+using Game.Content.Spawning;
+using Game.Core.Ownership;
+using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
 using Platform.Physics;

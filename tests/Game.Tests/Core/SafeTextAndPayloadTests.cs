@@ -1,4 +1,5 @@
-using Game.Core;
+using Game.Core.Shared;
+
 
 namespace Game.Tests.Core;
 

@@ -1,4 +1,5 @@
-using Game.Customization;
+using Game.Customization.Garage;
+using Game.Customization.Wallet;
 using Platform;
 using Platform.Testing;
 using Platform.UI;

@@ -1,7 +1,11 @@
 using Game.Content;
 using Game.Content.Cars;
 using Game.Content.Garage;
-using Game.Customization;
+using Game.Customization.Garage;
+using Game.Customization.PartSync;
+using Game.Customization.Shop;
+using Game.Customization.Skins;
+using Game.Customization.Wallet;
 using Platform;
 using Platform.Testing;
 using Platform.UI;
@@ -101,7 +105,7 @@ public sealed class GarageSceneTests : IDisposable
     public void The_spawner_lists_the_cars_in_the_garage_order_so_the_chosen_number_spawns_the_chosen_car()
     {
         var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
-        var spawnable = _w.Run(() => Game.Flow.CarNetDemoVehicles.Instance!.vehicles.Select(v => v.GameObject.Name).ToArray());
+        var spawnable = _w.Run(() => Game.Flow.Spawning.CarNetDemoVehicles.Instance!.vehicles.Select(v => v.GameObject.Name).ToArray());
         Assert.Equal(garage.vehicles.Select(v => v!.Name), spawnable);
 
         _w.Run(() => PlayerPrefs.SetInt(T_Money.WalletKey, 1_000_000));
@@ -109,7 +113,7 @@ public sealed class GarageSceneTests : IDisposable
         _w.Run(garage.BuyCar);
         Assert.Equal((3, "Truck"), (_w.Run(() => PlayerPrefs.GetInt(VehicleSelect.CarIdKey)), _w.Run(() => PlayerPrefs.GetString(VehicleSelect.CarNameKey))));
         // The spawner, woken but not started, picks the bought car.
-        int picked = _w.Run(() => new GameObject("Spawner").AddComponent<Game.Flow.CarNetDemo>().LoadSelectedCarIndex());
+        int picked = _w.Run(() => new GameObject("Spawner").AddComponent<Game.Flow.Spawning.CarNetDemo>().LoadSelectedCarIndex());
         Assert.Equal("Truck", spawnable[picked]);
     }
 

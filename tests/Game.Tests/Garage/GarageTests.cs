@@ -1,5 +1,6 @@
 using System.Globalization;
-using Game.Customization;
+using Game.Customization.Garage;
+using Game.Customization.Wallet;
 using Platform;
 using Platform.Input;
 using Platform.Prefs;

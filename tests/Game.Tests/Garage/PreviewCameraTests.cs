@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Customization;
+using Game.Customization.PreviewCameras;
 using Platform;
 using Platform.Input;
 using Platform.Rendering;

@@ -1,5 +1,6 @@
 using Game.Content;
-using Game.Content.Scenes;
+using Game.Content.Lobby;
+using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
 

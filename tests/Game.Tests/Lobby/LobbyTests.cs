@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
 using Platform.Net.Server;

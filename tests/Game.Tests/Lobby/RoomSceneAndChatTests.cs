@@ -1,6 +1,7 @@
 using System.Numerics;
-using Game.Content.Scenes;
-using Game.Core;
+using Game.Content.Spawning;
+using Game.Core.Ownership;
+using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
 using Platform.UI;

@@ -82,7 +82,7 @@ public class CarGateTests(RoomServerFixture server) : IClassFixture<RoomServerFi
                 Assert.Same(ownCar, VehicleSceneManager.PlayerVehicle);
                 Assert.True(ownCar.CanControl);
                 Assert.False(copy.CanControl);
-                Assert.Same(own, Game.Core.OwnCar.Find());
+                Assert.Same(own, Game.Core.Ownership.OwnCar.Find());
             });
 
         // Something else takes the active-vehicle slot: after the next frame's updates the owner's car has it again.

@@ -1,4 +1,5 @@
 using Game.Content;
+using Game.Core.Ownership;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -147,7 +148,7 @@ public class OfflineOwnerTests : IDisposable
         Assert.Equal([car], heard);
 
         _host.Step(3);
-        _w.Run(() => Assert.Same(car, Game.Core.OwnCar.Find()));
+        _w.Run(() => Assert.Same(car, Game.Core.Ownership.OwnCar.Find()));
         Assert.True(car.Transform.Find("Canvas")!.GameObject.ActiveSelf, "offline the only player's canvas stays");
         Assert.True(car.Transform.Find("Safe")!.GameObject.GetComponent<Platform.UI.CanvasGroup>()!.Interactable);
     }

@@ -1,4 +1,5 @@
-using Game.Customization;
+using Game.Customization.Paint;
+using Game.Customization.Skins;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;

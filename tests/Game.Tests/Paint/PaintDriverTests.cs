@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Game.Customization;
+using Game.Customization.Paint;
 using Platform;
 using Platform.Rendering;
 using Platform.Testing;

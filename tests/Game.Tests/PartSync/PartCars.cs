@@ -1,5 +1,6 @@
 using System.Numerics;
-using Game.Customization;
+using Game.Customization.PartSync;
+using Game.Customization.Shop;
 using Platform;
 using Platform.Net;
 

@@ -1,4 +1,5 @@
-using Game.Customization;
+using Game.Customization.PartSync;
+using Game.Customization.Shop;
 using Platform;
 using Platform.Net;
 

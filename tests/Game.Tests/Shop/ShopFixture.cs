@@ -1,4 +1,5 @@
-using Game.Customization;
+using Game.Customization.Shop;
+using Game.Customization.Wallet;
 using Platform;
 using Platform.Audio;
 using Platform.Testing;

@@ -1,4 +1,4 @@
-using Game.Customization;
+using Game.Customization.Shop;
 using Platform;
 
 namespace Game.Tests.Shop;

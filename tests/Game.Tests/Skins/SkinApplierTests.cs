@@ -1,4 +1,4 @@
-using Game.Customization;
+using Game.Customization.Skins;
 using Game.Tests.Paint;
 using Platform;
 using Platform.Rendering;

@@ -1,5 +1,6 @@
+using Game.Customization.Paint;
+using Game.Customization.Skins;
 using Platform.Testing;
-using Game.Customization;
 using Game.Tests.Paint;
 using Platform;
 using Platform.Net;

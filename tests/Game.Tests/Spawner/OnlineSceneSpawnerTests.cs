@@ -1,8 +1,9 @@
 using Game.Content;
 using Game.Content.Cars;
-using Game.Content.Scenes;
-using Game.Customization;
-using Game.Flow;
+using Game.Content.Spawning;
+using Game.Customization.Paint;
+using Game.Customization.Skins;
+using Game.Flow.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;

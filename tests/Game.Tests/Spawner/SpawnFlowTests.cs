@@ -1,6 +1,6 @@
 using System.Numerics;
-using Game.Customization;
-using Game.Flow;
+using Game.Customization.Paint;
+using Game.Flow.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Testing;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Flow;
+using Game.Flow.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Physics;

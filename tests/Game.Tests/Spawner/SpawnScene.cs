@@ -1,6 +1,7 @@
 using System.Numerics;
-using Game.Customization;
-using Game.Flow;
+using Game.Customization.Paint;
+using Game.Customization.Skins;
+using Game.Flow.Spawning;
 using Platform;
 using Platform.Net;
 using Platform.Physics;

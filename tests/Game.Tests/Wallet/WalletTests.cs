@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Customization;
+using Game.Customization.Wallet;
 using Platform;
 using Platform.Audio;
 using Platform.Input;

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Game.Core.Ownership;
+using Platform;
+using Platform.Net;
+using Platform.Rendering;
+using Platform.UI;
+using Platform.Vehicle;
+
+namespace Game.Content.Cars;
+
+/// <summary>
+/// Builds a car template the same way on every phone, one part group per function: the drivable physics, the
+/// body's looks, the network set-up (view, sync, gate, readiness binder), the car's own camera, the owner's HUD.
+/// Features that every car carries get one more call in <see cref="Build"/>.
+/// </summary>
+public static class CarTemplateBuilder
+{
+    public const string MirrorCameraName = "MirrorCamera";
+    public const string OwnerViewName = "OwnerView";
+    public const string HudName = "CarHud";
+
+    public static void Build(GameObject root, CarModel model)
+    {
+        var design = model.Spec();
+        var car = Drivable(root, design);
+        Body(root, model, design, car);
+        Paint(root, model, design);
+        CarPartVariants.Add(root, CarPartVariants.ModelNumber(model), design, car);
+        Network(root, model);
+        Cameras(root, model, design);
+        OwnerHud(root, model);
+    }
+
+    /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>
+    static VehicleController Drivable(GameObject root, VehicleSpec design)
+    {
+        var car = VehicleBuilder.Build(root, design);
+        root.AddComponent<VehicleNetSync>();
+        return car;
+    }
+
+    /// <summary>The painted body boxes, glass, lamps and wheels on the wheel models.</summary>
+    static void Body(GameObject root, CarModel model, VehicleSpec design, VehicleController car)
+    {
+        var paint = Shapes.Lit(model.Name + "Paint", model.Paint, 0.55f);
+        var glass = Shapes.Lit(model.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
+        var rubber = Shapes.Lit(model.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
+        var rim = Shapes.Lit(model.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
+        var lamp = Shapes.Lit(model.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
+        var tail = Shapes.Lit(model.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
+        foreach (var (name, center, size) in design.BodyBoxes)
+            Shapes.Box(root.Transform.Find(name)!, "Visual", center, size, paint);
+        Shapes.Box(root.Transform, "Windows", model.CabinCenter, model.CabinSize, glass);
+        float front = design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
+        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        float half = design.TrackWidth / 2f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shapes.Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lamp);
+            Shapes.Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tail);
+        }
+        var tyre = Primitives.Cylinder(design.WheelRadius, design.WheelWidth, 24);
+        var hub = Primitives.Cylinder(design.WheelRadius * 0.55f, design.WheelWidth + 0.02f, 16);
+        foreach (var w in car.AllWheels)
+        {
+            if (w.WheelModel == null) continue;
+            var t = Shapes.MeshChild(w.WheelModel, "Tyre", tyre, rubber);
+            // The cylinder stands on Y; wheels turn about the car's X axis.
+            t.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
+            Shapes.MeshChild(t.Transform, "Hub", hub, rim);
+        }
+    }
+
+    /// <summary>The body boxes as the paint driver's slots, and the skin applier for codes that begin with the model's garage number.</summary>
+    static void Paint(GameObject root, CarModel model, VehicleSpec design)
+    {
+        var body = design.BodyBoxes.Select(b => root.Transform.Find(b.name + "/Visual")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        int digit = CarCatalogue.Models.ToList().IndexOf(model) + 1;
+        Customization.Paint.colorUygula.AddToCar(root, body, model.Paint, digit);
+    }
+
+    /// <summary>Tag "FM", the network view observing the car's sync, the model's owner gate and the readiness binder.</summary>
+    static void Network(GameObject root, CarModel model)
+    {
+        root.Tag = OwnCar.Tag;
+        var view = root.AddComponent<NetworkView>();
+        view.Synchronization = ViewSynchronization.Unreliable;
+        view.ObservedComponents.Add(root.GetComponent<VehicleNetSync>()!);
+        switch (model.Gate)
+        {
+            case CarGate.OwnerSetup: root.AddComponent<NetVehicleOwnerSetup>(); break;
+            case CarGate.CustomController: root.AddComponent<CustomCarNetworkController>(); break;
+            case CarGate.LocalControl: root.AddComponent<LocalControl>(); break;
+        }
+        root.AddComponent<LocalTruckBinder>();
+    }
+
+    /// <summary>
+    /// A rear-view mirror: a small camera looking back, drawn over the top of the screen. Cars whose gate leaves
+    /// cameras alone keep it under an owner-only marker, so other phones' copies never draw theirs.
+    /// </summary>
+    static void Cameras(GameObject root, CarModel model, VehicleSpec design)
+    {
+        var parent = root.Transform;
+        if (model.Gate == CarGate.OwnerSetup)
+        {
+            var owner = new GameObject(OwnerViewName) { Layer = root.Layer };
+            owner.Transform.SetParent(root.Transform, false);
+            owner.AddComponent<OwnerOnlyLocalUI>();
+            parent = owner.Transform;
+        }
+        var go = new GameObject(MirrorCameraName) { Layer = root.Layer };
+        go.Transform.SetParent(parent, false);
+        // At the top of the rear end, looking back, so the car's own roof stays out of the picture.
+        float top = design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f);
+        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        go.Transform.LocalPosition = new Vector3(0f, top + 0.15f, rear - 0.3f);
+        go.Transform.LocalRotation = Rotation.Euler(6f, 180f, 0f);
+        var cam = go.AddComponent<Camera>();
+        cam.Rect = new Rect(0.39f, 0.86f, 0.22f, 0.12f);
+        cam.Depth = 10f;
+        cam.FieldOfView = 50f;
+        cam.FarClipPlane = 300f;
+    }
+
+    /// <summary>The owner's overlay: the car's name in the corner, shown only on the owning phone.</summary>
+    static void OwnerHud(GameObject root, CarModel model)
+    {
+        var hud = new GameObject(HudName, typeof(RectTransform)) { Layer = Layers.UI };
+        hud.Transform.SetParent(root.Transform, false);
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.SortingOrder = 5;
+        var scaler = hud.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        hud.AddComponent<OwnerOnlyCanvas>();
+        var label = DefaultControls.CreateLabel(hud.Transform, "CarName", model.Name, 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.LowerLeft);
+        label.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 12), new Vector2(300, 32));
+    }
+}
