@@ -75,25 +75,6 @@ public sealed class CameraMove : Behaviour
     }
 }
 
-/// <summary>Switches the garage's orbit camera (tagged "Camera4") on and off from UI events.</summary>
-public sealed class DragCamera : Behaviour
-{
-    public CameraMove? cm;
-
-    protected override void Start() => StartCoroutine(FindCamera());
-
-    IEnumerator FindCamera()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        cm = World.Tags.IsDefined("Camera4") ? GameObject.FindWithTag("Camera4")?.GetComponent<CameraMove>() : null;
-    }
-
-    public void EnableDrag(bool b)
-    {
-        if (cm != null) cm.canDrag = b;
-    }
-}
-
 /// <summary>The orbit both garage cameras share: pitch wrap and the pose behind the target.</summary>
 public static class Orbit
 {

@@ -62,11 +62,3 @@ public sealed class CarShowroomCamera : Behaviour
     /// <summary>A UI hook that leaves the motion alone.</summary>
     public void SetDrag(bool on) { }
 }
-
-/// <summary>Forwards drags on a UI element to the showroom camera.</summary>
-public sealed class ShowroomDragArea : Behaviour, IDragHandler
-{
-    public CarShowroomCamera? showroomCamera;
-
-    public void OnDrag(PointerEventData eventData) => showroomCamera?.OnDrag(eventData);
-}

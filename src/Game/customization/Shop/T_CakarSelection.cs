@@ -1,0 +1,9 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_CakarSelection : PartSelection<T_Cakar>
+{
+    public T_Cakar? cakars;
+    protected override T_Cakar? Part { get => cakars; set => cakars = value; }
+    protected override ItemType Category => ItemType.Cakar;
+    public void SelectCakar(int id) => Select(id);
+}

@@ -1,0 +1,9 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_CamSelection : PartSelection<T_Cam>
+{
+    public T_Cam? cams;
+    protected override T_Cam? Part { get => cams; set => cams = value; }
+    protected override ItemType Category => ItemType.Cam;
+    public void SelectCam(int id) => Select(id);
+}

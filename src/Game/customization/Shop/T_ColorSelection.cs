@@ -1,0 +1,10 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_ColorSelection : PartSelection<T_Color>
+{
+    public T_Color? colors;
+    protected override T_Color? Part { get => colors; set => colors = value; }
+    protected override ItemType Category => ItemType.Color;
+    protected override bool HasBackAction => false;
+    public void SelectColor(int id) => Select(id);
+}

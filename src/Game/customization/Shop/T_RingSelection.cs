@@ -1,0 +1,18 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_RingSelection : PartSelection<T_Rings>
+{
+    public T_Rings? rings;
+    protected override T_Rings? Part { get => rings; set => rings = value; }
+    protected override ItemType Category => ItemType.Ring;
+    public void SelectRing(int id) => Select(id);
+
+    protected override void Show(T_Rings part, int id) => part.Set(id, true);
+
+    // Only the previewed set is hidden first; no stored choice means set 0.
+    protected override void Restore(T_Rings part, int previewed)
+    {
+        part.SetRing(previewed, false);
+        part.SetRing(PartKeys.StoredChoice(part.carID, Category), true);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_StickerSelection : PartSelection<T_Sticker>
+{
+    public T_Sticker? stickers;
+    protected override T_Sticker? Part { get => stickers; set => stickers = value; }
+    protected override ItemType Category => ItemType.Sticker;
+    public void SelectSticker(int id) => Select(id);
+}

@@ -1,0 +1,9 @@
+namespace Game.Customization.Shop;
+
+public sealed class T_İcakseSelection : PartSelection<T_İcakse>
+{
+    public T_İcakse? icakses;
+    protected override T_İcakse? Part { get => icakses; set => icakses = value; }
+    protected override ItemType Category => ItemType.İcakse;
+    public void Selectİcakse(int id) => Select(id);
+}
