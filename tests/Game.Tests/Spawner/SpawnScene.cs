@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content.Cars;
 using Game.Customization;
 using Game.Flow;
 using Platform;
@@ -22,6 +23,7 @@ public static class SpawnScene
 
     public static void Install(World w, bool withSpawner)
     {
+        Game.Content.GameLayers.Define(w);
         w.Resources.RegisterTemplate(CarTemplate, root => Car(root, digit: 3));
         w.Resources.RegisterTemplate(VanTemplate, root => Car(root, digit: 5));
         w.Resources.Register(CarNetDemoVehicles.AssetName, () => new CarNetDemoVehicles
@@ -57,7 +59,7 @@ public static class SpawnScene
     static void Car(GameObject root, int digit)
     {
         root.AddComponent<NetworkView>();
-        VehicleBuilder.Build(root, VehicleSpec.Car());
+        VehicleBuilder.Build(root, CarCatalogue.Car());
         var body = new GameObject("Body", typeof(MeshFilter), typeof(MeshRenderer));
         body.Transform.SetParent(root.Transform, false);
         var r = body.GetComponent<MeshRenderer>()!;
@@ -77,7 +79,7 @@ public static class SpawnScene
     public static GameObject Parked(World w, Vector3 at) => w.Run(() =>
     {
         var go = new GameObject("Parked");
-        VehicleBuilder.Build(go, VehicleSpec.Car());
+        VehicleBuilder.Build(go, CarCatalogue.Car());
         go.GetComponent<Rigidbody>()!.IsKinematic = true;
         go.Transform.Position = at;
         return go;

@@ -110,7 +110,7 @@ public static class DemoRenderCar
         var parts = Get();
         var root = new GameObject(name);
         root.Tag = GameTags.FM;
-        root.Layer = Layers.Vehicle;
+        root.Layer = GameLayers.Vehicle;
 
         var body = Child(root, BodyName, parts.Body, Paint(look.Paint, look.Skin, look.Dirt, look.Rain), Vector3.Zero);
         if (dirtMask != null) body.GetComponent<MeshRenderer>()!.SharedMaterial!.SetTexture(CarPaint.DirtMap, dirtMask);

@@ -94,7 +94,7 @@ public static class DemoRenderScene
         road.SetFloat(RoadSurface.Spread, 0.35f);
         road.SetFloat(RoadSurface.Contrast, 0.6f);
         var roadGo = Primitives.Create(PrimitiveType.Plane, "Road", road);
-        roadGo.Layer = Layers.Road;
+        roadGo.Layer = GameLayers.Road;
         roadGo.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Plane(80f, 14f, 8);
         roadGo.Transform.Position = new Vector3(0, 0, 3.5f);
 
