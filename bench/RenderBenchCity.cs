@@ -36,7 +36,7 @@ static class RenderBenchCity
         moon.Color = new Color(0.6f, 0.7f, 1f);
         moon.Transform.Rotation = Rotation.Euler(40, 20, 0);
 
-        var road = new Material(Shaders.Road) { MainTexture = DemoRenderTextures.Road() };
+        var road = new Material(GameShaders.Road) { MainTexture = DemoRenderTextures.Road() };
         road.MainTextureScale = new Vector2(8, 1);
         foreach (var (pos, yaw) in new[] { (new Vector3(0, 0, 0), 0f), (new Vector3(0, 0.005f, 0), 90f) })
         {

@@ -23,6 +23,7 @@ public static class GameContent
         options ??= new GameStartOptions();
         world.Tags.Define(GameTags.All);
         GameLayers.Define(world);
+        GameShaders.Register(world);
 
         LobbyScene.Register(world);
         OnlineScene.Register(world);

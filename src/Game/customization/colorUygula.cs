@@ -1,3 +1,4 @@
+using Game.Content;
 using Game.Core;
 using Platform;
 using Platform.Net;
@@ -244,7 +245,7 @@ public sealed partial class colorUygula : Behaviour
     /// </summary>
     public static colorUygula AddToCar(GameObject root, IReadOnlyList<MeshRenderer> body, Color paint, int skinDigit)
     {
-        var material = new Material(Shaders.CarPaintShader) { Name = root.Name + "CarPaint" };
+        var material = new Material(GameShaders.CarPaintShader) { Name = root.Name + "CarPaint" };
         material.SetColor(ShaderNames.BaseColor, paint);
         material.SetColor(ShaderNames.Color, paint);
         foreach (var r in body)

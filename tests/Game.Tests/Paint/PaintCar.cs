@@ -1,3 +1,4 @@
+using Game.Content;
 using Game.Customization;
 using Platform;
 using Platform.Net;
@@ -17,9 +18,9 @@ public static class PaintCar
     public static void Build(GameObject root)
     {
         root.AddComponent<NetworkView>();
-        var body = Part(root, "Body", new Material(Shaders.CarPaintShader) { Name = "Paint" }, new Material(Shaders.Lit) { Name = "Trim" });
+        var body = Part(root, "Body", new Material(GameShaders.CarPaintShader) { Name = "Paint" }, new Material(Shaders.Lit) { Name = "Trim" });
         body.SharedMaterials[0].SetTexture(ShaderNames.BaseMap, OriginalMap);
-        var mirror = Part(root, "Mirror", new Material(Shaders.CarPaintShader) { Name = "MirrorPaint" });
+        var mirror = Part(root, "Mirror", new Material(GameShaders.CarPaintShader) { Name = "MirrorPaint" });
         var skin = root.AddComponent<CarSkinApplier>();
         var paint = root.AddComponent<colorUygula>();
         paint.colorMaterial = [body, mirror];

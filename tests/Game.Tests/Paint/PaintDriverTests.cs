@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Game.Content;
 using Game.Customization;
 using Platform;
 using Platform.Rendering;

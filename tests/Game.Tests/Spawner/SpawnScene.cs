@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content;
 using Game.Content.Cars;
 using Game.Customization;
 using Game.Flow;
@@ -23,7 +24,7 @@ public static class SpawnScene
 
     public static void Install(World w, bool withSpawner)
     {
-        Game.Content.GameLayers.Define(w);
+        GameLayers.Define(w);
         w.Resources.RegisterTemplate(CarTemplate, root => Car(root, digit: 3));
         w.Resources.RegisterTemplate(VanTemplate, root => Car(root, digit: 5));
         w.Resources.Register(CarNetDemoVehicles.AssetName, () => new CarNetDemoVehicles
@@ -63,7 +64,7 @@ public static class SpawnScene
         var body = new GameObject("Body", typeof(MeshFilter), typeof(MeshRenderer));
         body.Transform.SetParent(root.Transform, false);
         var r = body.GetComponent<MeshRenderer>()!;
-        r.SharedMaterials = [new Material(Shaders.CarPaintShader)];
+        r.SharedMaterials = [new Material(GameShaders.CarPaintShader)];
         var skin = root.AddComponent<CarSkinApplier>();
         skin.allowedPrefixDigit = digit;
         var paint = root.AddComponent<colorUygula>();

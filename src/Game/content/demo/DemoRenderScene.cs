@@ -87,7 +87,7 @@ public static class DemoRenderScene
 
     static void Ground()
     {
-        var road = new Material(Shaders.Road) { Name = "DemoRoad" };
+        var road = new Material(GameShaders.Road) { Name = "DemoRoad" };
         road.MainTexture = DemoRenderTextures.Road();
         road.MainTextureScale = new Vector2(6, 1);
         road.SetFloat(ShaderNames.Smoothness, 0.3f);
