@@ -24,6 +24,7 @@ public static class GameContent
         world.Tags.Define(GameTags.All);
         GameLayers.Define(world);
         GameShaders.Register(world);
+        Platform.UI.ColorPicker.SetDefaultPrefsKey(world, Customization.colorUygula.HexPrefKey);
 
         LobbyScene.Register(world);
         OnlineScene.Register(world);

@@ -17,7 +17,8 @@ public sealed partial class colorUygula : Behaviour
 {
     public enum PaintWeatherType { None = 0, RainN = 1, RainT = 2, Snow = 10 }
 
-    public const string HexPrefKey = ColorPicker.DefaultPrefsKey;
+    /// <summary>Where the colour picker keeps its hex text (every picker of the game stores there).</summary>
+    public const string HexPrefKey = "CarColor_";
     public const string PackedPrefKey = "color";
 
     public ColorPicker? colorPicker;

@@ -3,6 +3,7 @@ using Game.Customization;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.UI;
 
 namespace Game.Tests.Paint;
 
@@ -42,6 +43,7 @@ public static class PaintCar
     public static void Install(World w)
     {
         w.Resources.RegisterTemplate(Template, Build);
+        ColorPicker.SetDefaultPrefsKey(w, colorUygula.HexPrefKey);
         if (!w.Scenes.IsRegistered("PaintScene")) w.Scenes.Register(0, "PaintScene", _ => { });
         w.Scenes.LoadNow("PaintScene");
     }
