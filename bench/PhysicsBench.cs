@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.Content;
+using Game.Content.Cars;
 using Platform;
 using Platform.Physics;
 using Platform.Vehicle;
@@ -23,6 +25,7 @@ static class PhysicsBench
             if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
         using var world = new World("bench");
+        GameLayers.Define(world);
         var cars = new List<VehicleController>();
         var lanes = new List<float>();
         world.Run(() =>
@@ -33,7 +36,7 @@ static class PhysicsBench
             for (int gx = 0; gx < 40; gx++)
                 for (int gz = 0; gz < 25; gz++)
                 {
-                    var b = new GameObject($"Building_{gx}_{gz}") { Layer = Layers.Building };
+                    var b = new GameObject($"Building_{gx}_{gz}") { Layer = GameLayers.Building };
                     var size = new Vector3(10f + (float)rng.NextDouble() * 8f, 8f + (float)rng.NextDouble() * 50f, 10f + (float)rng.NextDouble() * 8f);
                     b.Transform.Position = new Vector3(-800f + gx * 42f, size.Y / 2f, -500f + gz * 42f);
                     b.AddComponent<BoxCollider>().Size = size;
@@ -41,7 +44,7 @@ static class PhysicsBench
             // 20 cars down the streets, two abreast.
             for (int i = 0; i < 20; i++)
             {
-                var design = (i % 3) switch { 0 => VehicleSpec.Car(), 1 => VehicleSpec.Minibus(), _ => VehicleSpec.Truck() };
+                var design = (i % 3) switch { 0 => CarCatalogue.Car(), 1 => CarCatalogue.Minibus(), _ => CarCatalogue.Truck() };
                 var root = new GameObject($"Car_{i}");
                 float street = -800f + (i / 2) * 42f + 21f;
                 root.Transform.Position = new Vector3(street + (i % 2 == 0 ? -4f : 4f), design.WheelRadius + 0.05f, -480f + (i % 5) * 12f);

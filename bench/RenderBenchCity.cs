@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content;
 using Game.Content.Demo;
 using Platform;
 using Platform.Rendering;
@@ -35,7 +36,7 @@ static class RenderBenchCity
         moon.Color = new Color(0.6f, 0.7f, 1f);
         moon.Transform.Rotation = Rotation.Euler(40, 20, 0);
 
-        var road = new Material(Shaders.Road) { MainTexture = DemoRenderTextures.Road() };
+        var road = new Material(GameShaders.Road) { MainTexture = DemoRenderTextures.Road() };
         road.MainTextureScale = new Vector2(8, 1);
         foreach (var (pos, yaw) in new[] { (new Vector3(0, 0, 0), 0f), (new Vector3(0, 0.005f, 0), 90f) })
         {
@@ -43,7 +44,7 @@ static class RenderBenchCity
             street.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Plane(100, 12, 4);
             street.Transform.Position = pos;
             street.Transform.Rotation = Rotation.Euler(0, yaw, 0);
-            street.Layer = Layers.Road;
+            street.Layer = GameLayers.Road;
         }
         var pavement = new Material(Shaders.Lit) { Color = new Color(0.3f, 0.3f, 0.3f) };
         var ground = Primitives.Create(PrimitiveType.Plane, "Pavement", pavement);
@@ -67,7 +68,7 @@ static class RenderBenchCity
                         var b = Primitives.Create(PrimitiveType.Cube, "Building", facade[(i + j) % facade.Length]);
                         b.Transform.Position = new Vector3(sx * (12 + i * 11), h / 2, sz * (12 + j * 11));
                         b.Transform.LocalScale = new Vector3(9, h, 9);
-                        b.Layer = Layers.Building;
+                        b.Layer = GameLayers.Building;
                     }
 
         // Street lights along both streets.

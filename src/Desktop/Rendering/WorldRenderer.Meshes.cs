@@ -11,6 +11,7 @@ using Color = Platform.Color;
 using Material = Platform.Rendering.Material;
 using Mesh = Platform.Rendering.Mesh;
 using Shader = Platform.Rendering.Shader;
+using static Platform.Rendering.ShaderProgram;
 
 namespace Desktop.Rendering;
 
@@ -29,21 +30,7 @@ public sealed partial class WorldRenderer
     static readonly int IdGlossiness = Shader.PropertyToID(ShaderNames.Glossiness);
     static readonly int IdMetallic = Shader.PropertyToID(ShaderNames.Metallic);
     static readonly int IdCutoff = Shader.PropertyToID(ShaderNames.Cutoff);
-    static readonly int IdFresnel = Shader.PropertyToID(CarPaint.FresnelColor);
-    static readonly int IdFresnel2 = Shader.PropertyToID(CarPaint.FresnelColor2);
-    static readonly int IdRainy = Shader.PropertyToID(CarPaint.RainySwitch);
-    static readonly int IdSnowy = Shader.PropertyToID(CarPaint.SnowySwitch);
-    static readonly int IdDirt = Shader.PropertyToID(CarPaint.DirtMapCutoff);
-    static readonly int IdDirtMap = Shader.PropertyToID(CarPaint.DirtMap);
-    static readonly int IdDirtColor = Shader.PropertyToID(CarPaint.DirtColor);
-    static readonly int IdClearCoat = Shader.PropertyToID(CarPaint.ClearCoat);
-    static readonly int IdFlakes = Shader.PropertyToID(CarPaint.FlakeAmount);
-    static readonly int IdTint = Shader.PropertyToID(LampCone.Tint);
-    static readonly int IdIntensity = Shader.PropertyToID(LampCone.Intensity);
-    static readonly int IdMasterAlpha = Shader.PropertyToID(LampCone.MasterAlpha);
     static readonly int IdTintColor = Shader.PropertyToID("_TintColor");
-    static readonly int IdWetSpread = Shader.PropertyToID(RoadSurface.Spread);
-    static readonly int IdWetContrast = Shader.PropertyToID(RoadSurface.Contrast);
 
     // ---- reading values as drawn ----------------------------------------------------------------
 
@@ -72,8 +59,6 @@ public sealed partial class WorldRenderer
 
     static readonly Vector4 PropertyValueIdentity = new(1, 1, 0, 0);
 
-    static Vector3 Linear(Vector4 c) => new(ToLinear(c.X), ToLinear(c.Y), ToLinear(c.Z));
-    static float ToLinear(float c) => c <= 0 ? 0 : MathF.Pow(c, 2.2f);
 
     // ---- meshes ---------------------------------------------------------------------------------
 
@@ -99,13 +84,18 @@ public sealed partial class WorldRenderer
         var normal = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
         prog.Set("uNormalMat", normal);
 
-        if (prog != _cone) SetLights(rw, prog, view, it);
+        // A program that reads no lights (an additive beam) is spared gathering them.
+        if (prog.Loc("uLightCount") >= 0) SetLights(rw, prog, view, it);
         var r = it.Renderer;
         int slot = it.Sub;
         var m = it.Material;
-        if (prog == _paint) SetPaint(prog, r, slot, m, it.Mesh!);
-        else if (prog == _cone) SetCone(prog, r, slot, m, view);
-        else SetSurface(prog, r, slot, m, it.State);
+        if (prog == _surface) SetSurface(prog, r, slot, m, it.State);
+        if (it.Bind != null || it.OwnBind != null)
+        {
+            var inputs = _inputs!.For(prog, r, slot, m, it.Mesh!);
+            it.Bind?.Invoke(inputs);
+            it.OwnBind?.Invoke(inputs);
+        }
 
         foreach (var chunk in it.Gpu!.Chunks)
         {
@@ -208,45 +198,43 @@ public sealed partial class WorldRenderer
         bool unlit = m.Shader.DrawAs is Shaders.UnlitName or Shaders.SpriteName or Shaders.LineName or Shaders.ParticlesName or Shaders.SkyName;
         prog.Set("uUnlit", unlit ? 1 : 0);
         prog.Set("uTransparent", state.IsTransparent ? 1 : 0);
-        prog.Set("uWet", Mathf.Clamp01(Float(r, slot, m, IdWetSpread)));
-        prog.Set("uWetContrast", Math.Clamp(Float(r, slot, m, IdWetContrast), 0f, 4f) * 0.5f);
+        // Dry unless the shader's binder wets it.
+        prog.Set("uWet", 0f);
+        prog.Set("uWetContrast", 0f);
     }
 
-    void SetPaint(GlProgram prog, Renderer r, int slot, PMaterial m, Platform.Rendering.Mesh mesh)
+    /// <summary>One draw as a registered program's binder sees it; one instance, pointed at each draw in turn.</summary>
+    sealed class DrawInputs(WorldRenderer owner) : IShaderDraw
     {
-        var baseColor = Value(r, slot, m, IdBaseColor, IdColor);
-        var lin = Linear(baseColor);
-        prog.Set("uBaseColor", new Vector4(lin, 1));
-        // A paint without its own fresnel colours keeps the body colour at the edges.
-        prog.Set("uFresnelMid", Has(r, slot, IdFresnel) ? Linear(Value(r, slot, m, IdFresnel)) : lin);
-        prog.Set("uFresnelEnd", Has(r, slot, IdFresnel2) ? Linear(Value(r, slot, m, IdFresnel2)) : lin);
-        var (tex, st) = Has(r, slot, IdBaseColorMap) && !Has(r, slot, IdBaseMap) && !Has(r, slot, IdMainTex)
-            ? Tex(r, slot, m, IdBaseColorMap) : Tex(r, slot, m, IdBaseMap, IdMainTex);
-        prog.SetTexture("uMainTex", 0, tex);
-        prog.Set("uMainST", st);
-        prog.Set("uEmission", Emission(r, slot, m));
-        prog.Set("uSmoothness", Float(r, slot, m, IdSmoothness));
-        prog.Set("uMetallic", Float(r, slot, m, IdMetallic));
-        prog.Set("uClearCoat", Float(r, slot, m, IdClearCoat));
-        prog.Set("uFlakes", Float(r, slot, m, IdFlakes));
-        prog.Set("uWeatherOn", m.IsKeywordEnabled(CarPaint.WeatherKeyword) ? 1 : 0);
-        prog.Set("uRainy", Float(r, slot, m, IdRainy));
-        prog.Set("uSnowy", Float(r, slot, m, IdSnowy));
-        prog.Set("uDirt", Mathf.Clamp01(Float(r, slot, m, IdDirt)));
-        prog.Set("uDirtBump", m.IsKeywordEnabled(CarPaint.DirtBumpKeyword) ? 1 : 0);
-        prog.Set("uDirtColor", Linear(Value(r, slot, m, IdDirtColor)));
-        prog.SetTexture("uDirtTex", 1, Tex(r, slot, m, IdDirtMap).id);
-        var b = mesh.Bounds;
-        prog.Set("uHeightRange", new Vector2(b.min.Y, b.max.Y));
-    }
+        GlProgram _prog = null!;
+        Renderer _r = null!;
+        int _slot;
+        PMaterial _m = null!;
+        Mesh _mesh = null!;
 
-    void SetCone(GlProgram prog, Renderer r, int slot, PMaterial m, View view)
-    {
-        prog.Set("uCamPos", view.Position);
-        prog.Set("uTint", Linear(Value(r, slot, m, IdTint)));
-        prog.Set("uIntensity", MathF.Max(0f, Float(r, slot, m, IdIntensity)));
-        prog.Set("uAlpha", Mathf.Clamp01(Float(r, slot, m, IdMasterAlpha)));
-        prog.SetTexture("uMainTex", 0, Tex(r, slot, m, IdMainTex).id);
+        public DrawInputs For(GlProgram prog, Renderer r, int slot, PMaterial m, Mesh mesh)
+        {
+            (_prog, _r, _slot, _m, _mesh) = (prog, r, slot, m, mesh);
+            return this;
+        }
+
+        public Vector4 Value(int id, int alt = -1) => WorldRenderer.Value(_r, _slot, _m, id, alt);
+        public bool Has(int id) => WorldRenderer.Has(_r, _slot, id);
+        public bool IsKeywordEnabled(string keyword) => _m.IsKeywordEnabled(keyword);
+        public Vector3 Emission => owner.Emission(_r, _slot, _m);
+        public Bounds MeshBounds => _mesh.Bounds;
+        public void Set(string uniform, float value) => _prog.Set(uniform, value);
+        public void Set(string uniform, int value) => _prog.Set(uniform, value);
+        public void Set(string uniform, Vector2 value) => _prog.Set(uniform, value);
+        public void Set(string uniform, Vector3 value) => _prog.Set(uniform, value);
+        public void Set(string uniform, Vector4 value) => _prog.Set(uniform, value);
+
+        public Vector4 SetTexture(string uniform, int unit, int id, int alt = -1)
+        {
+            var (tex, st) = owner.Tex(_r, _slot, _m, id, alt);
+            _prog.SetTexture(uniform, unit, tex);
+            return st;
+        }
     }
 
     // ---- sky ------------------------------------------------------------------------------------

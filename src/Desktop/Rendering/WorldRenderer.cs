@@ -26,7 +26,10 @@ namespace Desktop.Rendering;
 public sealed partial class WorldRenderer : IDesktopLayer
 {
     GpuCache? _cache;
-    GlProgram? _surface, _paint, _cone, _sky;
+    GlProgram? _surface, _sky;
+    // The registered programs, compiled in registration order once a world has handed them over.
+    readonly Dictionary<ShaderProgram, GlProgram> _registered = new();
+    DrawInputs? _inputs;
     uint _skyVao, _skyVbo;
     bool _ready;
 
@@ -63,6 +66,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         public PMaterial Material;
         public RenderState State;
         public GlProgram? Program;
+        public Action<IShaderDraw>? Bind, OwnBind;
         public float Distance;
         public Matrix4x4 Model;
         public Bounds Bounds;
@@ -84,11 +88,17 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (_ready) return;
         _cache = new GpuCache();
         _surface = new GlProgram("surface", ShaderSources.MeshVertex, ShaderSources.SurfaceFragment);
-        _paint = new GlProgram("paint", ShaderSources.MeshVertex, ShaderSources.PaintFragment);
-        _cone = new GlProgram("cone", ShaderSources.MeshVertex, ShaderSources.ConeFragment);
         _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         CreateSkyTriangle();
+        _inputs = new DrawInputs(this);
         _ready = true;
+    }
+
+    void CompileRegistered(RenderWorld rw)
+    {
+        foreach (var (shader, program) in rw.Programs)
+            if (program.GlslFragment != null && !_registered.ContainsKey(program))
+                _registered[program] = new GlProgram(shader.Name, ShaderSources.MeshVertex, ShaderSources.Common + "\n" + program.GlslFragment);
     }
 
     unsafe void CreateSkyTriangle()
@@ -108,6 +118,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         EnsureReady();
         var rw = RenderWorld.Of(world);
+        CompileRegistered(rw);
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         rw.ScreenWidth = Raylib.GetScreenWidth();
         rw.ScreenHeight = Raylib.GetScreenHeight();
@@ -307,8 +318,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
             var item = new DrawItem
             {
                 Kind = ItemKind.Mesh, Renderer = r, Gpu = gpu, Mesh = mesh, Sub = sub, Material = m, State = state,
-                Program = ProgramFor(m.Shader), Distance = dist, Model = model, Bounds = b,
+                Distance = dist, Model = model, Bounds = b,
             };
+            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, m.Shader);
             (state.IsTransparent ? _transparent : _opaque).Add(item);
         }
     }
@@ -320,12 +332,17 @@ public sealed partial class WorldRenderer : IDesktopLayer
         (state.IsTransparent ? _transparent : _opaque).Add(item);
     }
 
-    GlProgram ProgramFor(PShader shader) => shader.DrawAs switch
+    /// <summary>
+    /// The program a shader draws with (its registered one, that of the shader it draws as, else ours) and the
+    /// binders to run: the drawing program's, then the shader's own when it draws as another.
+    /// </summary>
+    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, PShader shader)
     {
-        Shaders.CarPaintName => _paint!,
-        Shaders.LampConeName => _cone!,
-        _ => _surface!,
-    };
+        var own = rw.ProgramOf(shader.Name);
+        var drawAs = shader.DrawAs == shader.Name ? own : rw.ProgramOf(shader.DrawAs);
+        var program = drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!;
+        return (program, drawAs?.Bind, own != drawAs ? own?.Bind : null);
+    }
 
     // ---- state ----------------------------------------------------------------------------------
 
@@ -406,8 +423,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (!Raylib.IsWindowReady()) return;
         _cache?.Dispose();
         _surface?.Dispose();
-        _paint?.Dispose();
-        _cone?.Dispose();
+        foreach (var p in _registered.Values) p.Dispose();
+        _registered.Clear();
         _sky?.Dispose();
         if (_skyVao != 0) Rlgl.UnloadVertexArray(_skyVao);
         if (_skyVbo != 0) Rlgl.UnloadVertexBuffer(_skyVbo);

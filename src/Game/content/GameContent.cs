@@ -24,6 +24,9 @@ public static class GameContent
     {
         options ??= new GameStartOptions();
         world.Tags.Define(GameTags.All);
+        GameLayers.Define(world);
+        GameShaders.Register(world);
+        Platform.UI.ColorPicker.SetDefaultPrefsKey(world, Customization.Paint.colorUygula.HexPrefKey);
 
         LobbyScene.Register(world);
         OnlineScene.Register(world);
@@ -44,4 +47,32 @@ public static class GameTags
 {
     public const string FM = Core.Ownership.OwnCar.Tag;
     public static readonly string[] All = { FM };
+}
+
+/// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>
+public static class GameLayers
+{
+    public const int Road = 8;
+    public const int Vehicle = 9;
+    public const int Player = 10;
+    public const int CarCharacter = 11;
+    public const int Door = 12;
+    public const int Ground = 13;
+    public const int Building = 14;
+    public const int Prop = 15;
+    public const int Trigger = 16;
+    public const int Preview = 17;
+    public const int Object = 18;
+
+    static readonly (int layer, string name)[] All =
+    [
+        (Road, "Road"), (Vehicle, "Vehicle"), (Player, "Player"), (CarCharacter, "carcharacter"), (Door, "door"),
+        (Ground, "Ground"), (Building, "Building"), (Prop, "Prop"), (Trigger, "Trigger"), (Preview, "Preview"),
+        (Object, "Object"),
+    ];
+
+    public static void Define(World world)
+    {
+        foreach (var (layer, name) in All) world.Layers.Define(layer, name);
+    }
 }

@@ -25,62 +25,44 @@ public static class Tags
     public const string MainCamera = "MainCamera";
 }
 
-/// <summary>The project's 32 layers. Fixed for every world, like a project setting.</summary>
-public static class Layers
+/// <summary>
+/// The names of a world's 32 layers, a project setting: the engine names its own, the game names the rest before
+/// any scene builds. Numbers are what objects store; names are how code and content look them up.
+/// </summary>
+public sealed class LayerRegistry
 {
-    public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
-    public const int Water = 4;
-    public const int UI = 5;
-    public const int Road = 8;
-    public const int Vehicle = 9;
-    public const int Player = 10;
-    public const int CarCharacter = 11;
-    public const int Door = 12;
-    public const int Ground = 13;
-    public const int Building = 14;
-    public const int Prop = 15;
-    public const int Trigger = 16;
-    public const int Preview = 17;
-    public const int Object = 18;
+    readonly string[] _names = new string[32];
 
-    static readonly string[] Names = BuildNames();
-
-    static string[] BuildNames()
+    public LayerRegistry()
     {
-        var n = new string[32];
-        n[Default] = "Default";
-        n[TransparentFX] = "TransparentFX";
-        n[IgnoreRaycast] = "Ignore Raycast";
-        n[Water] = "Water";
-        n[UI] = "UI";
-        n[Road] = "Road";
-        n[Vehicle] = "Vehicle";
-        n[Player] = "Player";
-        n[CarCharacter] = "carcharacter";
-        n[Door] = "door";
-        n[Ground] = "Ground";
-        n[Building] = "Building";
-        n[Prop] = "Prop";
-        n[Trigger] = "Trigger";
-        n[Preview] = "Preview";
-        n[Object] = "Object";
-        for (int i = 0; i < 32; i++) n[i] ??= "";
-        return n;
+        Array.Fill(_names, "");
+        Define(Layers.Default, "Default");
+        Define(Layers.TransparentFX, "TransparentFX");
+        Define(Layers.IgnoreRaycast, "Ignore Raycast");
+        Define(Layers.Water, "Water");
+        Define(Layers.UI, "UI");
+    }
+
+    /// <summary>Names a free layer; naming a layer again the same way is harmless, renaming one is an error.</summary>
+    public void Define(int layer, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, 32);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_names[layer] == name) return;
+        if (_names[layer].Length > 0)
+            throw new InvalidOperationException($"Layer {layer} is already \"{_names[layer]}\".");
+        if (NameToLayer(name) is var other and >= 0)
+            throw new InvalidOperationException($"\"{name}\" already names layer {other}.");
+        _names[layer] = name;
     }
 
     /// <summary>-1 when no layer has this name.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < 32; i++)
-            if (Names[i].Length > 0 && string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
-        return -1;
-    }
+    public int NameToLayer(string name) => Array.FindIndex(_names, n => n.Length > 0 && string.Equals(n, name, StringComparison.Ordinal));
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : "";
 
-    public static int GetMask(params string[] names)
+    public int GetMask(params string[] names)
     {
         int mask = 0;
         foreach (var n in names)
@@ -90,6 +72,23 @@ public static class Layers
         }
         return mask;
     }
+}
+
+/// <summary>The engine's own layers, and name look-ups in the current world's <see cref="LayerRegistry"/>.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+
+    /// <summary>-1 when no layer has this name.</summary>
+    public static int NameToLayer(string name) => World.Require().Layers.NameToLayer(name);
+
+    public static string LayerToName(int layer) => World.Require().Layers.LayerToName(layer);
+
+    public static int GetMask(params string[] names) => World.Require().Layers.GetMask(names);
 
     public const int AllLayers = ~0;
 

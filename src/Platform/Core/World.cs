@@ -22,6 +22,7 @@ public sealed class World : IDisposable
         Log = new WorldLog(this);
         Time = new WorldTime();
         Tags = new TagRegistry();
+        Layers = new LayerRegistry();
         Registry = new ObjectRegistry(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -45,6 +46,7 @@ public sealed class World : IDisposable
     public WorldLog Log { get; }
     public WorldTime Time { get; }
     public TagRegistry Tags { get; }
+    public LayerRegistry Layers { get; }
     internal ObjectRegistry Registry { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }

@@ -18,6 +18,7 @@ public sealed class RenderWorld
     readonly List<LensFlare> _flares = new();
     readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
     readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+    readonly List<(Shader Shader, ShaderProgram Program)> _programs = new();
     readonly List<RenderTexture> _temporaryFree = new();
     readonly Dictionary<Camera, (int frame, Plane[] planes)> _planes = new();
     Material? _default, _defaultParticles, _defaultLine, _defaultSprite;
@@ -276,10 +277,29 @@ public sealed class RenderWorld
 
     // ---- shaders --------------------------------------------------------------------------------
 
-    /// <summary>Adds a shader this world knows by name (it draws as <see cref="Shader.DrawAs"/>).</summary>
-    public void RegisterShader(Shader shader) => _shaders[shader.Name] = shader;
+    /// <summary>
+    /// Adds a shader this world knows by name, with the program a backend draws it with; without one it draws as
+    /// <see cref="Shader.DrawAs"/>. Register before the first frame is drawn.
+    /// </summary>
+    public void RegisterShader(Shader shader, ShaderProgram? program = null)
+    {
+        _shaders[shader.Name] = shader;
+        _programs.RemoveAll(p => p.Shader.Name == shader.Name);
+        if (program != null) _programs.Add((shader, program));
+    }
 
     internal Shader? FindRegisteredShader(string name) => _shaders.GetValueOrDefault(name);
+
+    /// <summary>The registered programs in registration order (a backend compiles them in this order).</summary>
+    public IReadOnlyList<(Shader Shader, ShaderProgram Program)> Programs => _programs;
+
+    /// <summary>The program registered with the shader of this name, or null.</summary>
+    public ShaderProgram? ProgramOf(string shaderName)
+    {
+        foreach (var (shader, program) in _programs)
+            if (shader.Name == shaderName) return program;
+        return null;
+    }
 
     // ---- temporary textures ---------------------------------------------------------------------
 

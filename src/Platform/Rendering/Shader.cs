@@ -9,6 +9,14 @@ public enum ShaderPropertyType { Color, Vector, Float, Range, Int, Texture }
 public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default = default, string? DefaultTexture = null)
 {
     public int Id { get; } = Shader.PropertyToID(Name);
+
+    public static ShaderProperty Color(string name, float r = 1, float g = 1, float b = 1, float a = 1)
+        => new(name, ShaderPropertyType.Color, new Vector4(r, g, b, a));
+
+    public static ShaderProperty Float(string name, float value) => new(name, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
+
+    /// <summary>A texture slot showing a built-in image ("white", "gray", "bump", "particle") until one is set.</summary>
+    public static ShaderProperty Texture(string name, string defaultTexture = "white") => new(name, ShaderPropertyType.Texture, default, defaultTexture);
 }
 
 /// <summary>Blend factors; the numbers match the values materials store in "_SrcBlend" and "_DstBlend".</summary>
@@ -40,8 +48,8 @@ public readonly record struct RenderState(BlendFactor Src, BlendFactor Dst, bool
 
 /// <summary>
 /// A shader: its name, the properties it declares (what "has property" answers), the keywords it reacts to and its
-/// default render state. Our shaders are built in (<see cref="Shaders"/>); the desktop program has a program for
-/// each by name. A world may register more (<see cref="RenderWorld.RegisterShader"/>).
+/// default render state. The engine's are built in (<see cref="Shaders"/>) and the desktop has a program for each;
+/// a world registers more, with a program of their own or drawn as one of ours (<see cref="RenderWorld.RegisterShader"/>).
 /// </summary>
 public sealed class Shader
 {

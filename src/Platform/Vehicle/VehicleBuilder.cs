@@ -8,6 +8,8 @@ namespace Platform.Vehicle;
 public sealed class VehicleSpec
 {
     public string Name = "Car";
+    /// <summary>The layer of the root and every part the builder makes.</summary>
+    public int Layer = Layers.Default;
     public float Mass = 1400f;
     /// <summary>Solid boxes of the body (name, centre, size), in the car's local space; y = 0 is the wheel centre at rest.</summary>
     public List<(string name, Vector3 center, Vector3 size)> BodyBoxes = [("Body", new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.9f, 4.2f))];
@@ -49,67 +51,6 @@ public sealed class VehicleSpec
             return TargetPosition * SuspensionDistance + load / MathF.Max(Spring, 1f);
         }
     }
-
-    public static VehicleSpec Car() => new();
-
-    public static VehicleSpec Minibus() => new()
-    {
-        Name = "Minibus",
-        Mass = 2600f,
-        BodyBoxes = [("Body", new Vector3(0f, 0.95f, 0f), new Vector3(2.0f, 1.9f, 5.2f))],
-        CenterOfMass = new Vector3(0f, 0.15f, 0.1f),
-        WheelRadius = 0.38f,
-        TrackWidth = 1.75f,
-        FrontAxle = 1.8f,
-        RearAxle = -1.7f,
-        SuspensionDistance = 0.25f,
-        Spring = 80000f,
-        Damper = 7500f,
-        MaxEngineTorque = 380f,
-        MaxEngineRpm = 5000f,
-        GearRatios = [3.8f, 2.3f, 1.5f, 1.1f, 0.85f],
-        FinalRatio = 4.1f,
-        MaxSpeed = 140f,
-        BrakeTorque = 3500f,
-        FuelTankCapacity = 80f,
-        SteerAngleCurve = AnimationCurve.Polyline((0f, 34f), (60f, 18f), (120f, 8f)),
-        AntiRoll = 6000f,
-    };
-
-    public static VehicleSpec Truck() => new()
-    {
-        Name = "Truck",
-        Mass = 7500f,
-        BodyBoxes =
-        [
-            ("Cab", new Vector3(0f, 1.1f, 2.7f), new Vector3(2.4f, 2.2f, 2.2f)),
-            ("Cargo", new Vector3(0f, 1.4f, -1.3f), new Vector3(2.5f, 2.8f, 5.6f)),
-            ("Chassis", new Vector3(0f, 0.2f, 0.4f), new Vector3(1.2f, 0.4f, 8.0f)),
-        ],
-        CenterOfMass = new Vector3(0f, 0.2f, 0.3f),
-        WheelRadius = 0.5f,
-        WheelWidth = 0.35f,
-        WheelMass = 60f,
-        TrackWidth = 2.0f,
-        FrontAxle = 2.9f,
-        RearAxle = -1.4f,
-        ExtraRearAxles = [-2.8f],
-        SuspensionDistance = 0.3f,
-        Spring = 220000f,
-        Damper = 22000f,
-        Drive = DriveType.RWD,
-        MaxEngineTorque = 1400f,
-        MaxEngineRpm = 2800f,
-        GearRatios = [6.5f, 4.2f, 2.8f, 1.9f, 1.35f, 1.0f],
-        FinalRatio = 3.4f,
-        MaxSpeed = 100f,
-        BrakeTorque = 9000f,
-        FuelTankCapacity = 300f,
-        FuelConsumptionRate = 0.15f,
-        SteerAngleCurve = AnimationCurve.Polyline((0f, 32f), (50f, 15f), (100f, 7f)),
-        AntiRoll = 20000f,
-        DownForce = 10f,
-    };
 }
 
 /// <summary>
@@ -121,7 +62,7 @@ public static class VehicleBuilder
 {
     public static VehicleController Build(GameObject root, VehicleSpec design)
     {
-        root.Layer = Layers.Vehicle;
+        root.Layer = design.Layer;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;
         rb.LinearDamping = 0.02f;

@@ -83,7 +83,7 @@ public class ContentTests : IDisposable
             Assert.Equal((20, 20, 0.02f), (NetSession.For(_w).SendRate, NetSession.For(_w).SerializationRate, _w.Time.FixedDeltaTime));
             var roads = GameObject.Find(City.RootName + "/Roads")!;
             Assert.True(roads.Transform.ChildCount >= 2 * (City.Blocks + 1));
-            Assert.All(roads.GetComponentsInChildren<BoxCollider>(), c => Assert.Equal(Layers.Road, c.GameObject.Layer));
+            Assert.All(roads.GetComponentsInChildren<BoxCollider>(), c => Assert.Equal(GameLayers.Road, c.GameObject.Layer));
             Assert.True(GameObject.Find(City.RootName + "/Blocks")!.GetComponentsInChildren<BoxCollider>().Length > 30);
             Assert.Equal(City.Squares.Length, GameObject.Find(City.RootName + "/Squares")!.Transform.ChildCount);
             Assert.NotNull(GameObject.Find(City.RootName + "/Squares/Square_0/Ramp"));
@@ -94,7 +94,7 @@ public class ContentTests : IDisposable
             foreach (var p in GameObject.Find(City.RootName + "/" + City.SpawnPointsName)!.Transform.Children)
             {
                 Assert.True(Physics.Raycast(p.Position + new System.Numerics.Vector3(0, 5, 0), -System.Numerics.Vector3.UnitY, out var hit, 20f, Layers.GetMask("Road")), p.Name);
-                Assert.Equal(Layers.Road, hit.Collider!.GameObject.Layer);
+                Assert.Equal(GameLayers.Road, hit.Collider!.GameObject.Layer);
             }
         });
     }

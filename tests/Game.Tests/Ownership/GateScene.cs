@@ -18,7 +18,7 @@ static class GateScene
         GameContent.Install(w);
         w.Scenes.Register(200, Name, _ =>
         {
-            var ground = new GameObject("Ground") { Layer = Layers.Road };
+            var ground = new GameObject("Ground") { Layer = GameLayers.Road };
             ground.AddComponent<GroundPlaneCollider>();
             var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
             cam.AddComponent<Camera>();

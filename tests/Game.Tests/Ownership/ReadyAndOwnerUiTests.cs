@@ -185,7 +185,7 @@ public class OfflineOwnerTests : IDisposable
         var car = _w.Run(() =>
         {
             var root = new GameObject("Solo") { Tag = GameTags.FM };
-            var controller = Platform.Vehicle.VehicleBuilder.Build(root, Platform.Vehicle.VehicleSpec.Car());
+            var controller = Platform.Vehicle.VehicleBuilder.Build(root, Game.Content.Cars.CarCatalogue.Car());
             controller.CanControl = true;
             root.AddComponent(gate);
             var cam = new GameObject("Cam", typeof(Camera));

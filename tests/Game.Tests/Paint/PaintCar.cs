@@ -1,8 +1,10 @@
 using Game.Customization.Paint;
 using Game.Customization.Skins;
+using Game.Content;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.UI;
 
 namespace Game.Tests.Paint;
 
@@ -18,9 +20,9 @@ public static class PaintCar
     public static void Build(GameObject root)
     {
         root.AddComponent<NetworkView>();
-        var body = Part(root, "Body", new Material(Shaders.CarPaintShader) { Name = "Paint" }, new Material(Shaders.Lit) { Name = "Trim" });
+        var body = Part(root, "Body", new Material(GameShaders.CarPaintShader) { Name = "Paint" }, new Material(Shaders.Lit) { Name = "Trim" });
         body.SharedMaterials[0].SetTexture(ShaderNames.BaseMap, OriginalMap);
-        var mirror = Part(root, "Mirror", new Material(Shaders.CarPaintShader) { Name = "MirrorPaint" });
+        var mirror = Part(root, "Mirror", new Material(GameShaders.CarPaintShader) { Name = "MirrorPaint" });
         var skin = root.AddComponent<CarSkinApplier>();
         var paint = root.AddComponent<colorUygula>();
         paint.colorMaterial = [body, mirror];
@@ -42,6 +44,7 @@ public static class PaintCar
     public static void Install(World w)
     {
         w.Resources.RegisterTemplate(Template, Build);
+        ColorPicker.SetDefaultPrefsKey(w, colorUygula.HexPrefKey);
         if (!w.Scenes.IsRegistered("PaintScene")) w.Scenes.Register(0, "PaintScene", _ => { });
         w.Scenes.LoadNow("PaintScene");
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Game.Customization.Paint;
+using Game.Content;
 using Platform;
 using Platform.Rendering;
 using Platform.Testing;

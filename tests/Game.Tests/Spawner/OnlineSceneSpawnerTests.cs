@@ -33,7 +33,7 @@ public class OnlineSceneSpawnerTests
                 Assert.Same(skin, paint.skinApplier);
                 Assert.NotEmpty(paint.colorMaterial);
                 Assert.Equal(paint.colorMaterial.Length, skin.targetRenderers.Length);
-                Assert.All(paint.colorMaterial, r => Assert.Equal(Shaders.CarPaintName, r!.GetSharedMaterial(0)!.Shader.Name));
+                Assert.All(paint.colorMaterial, r => Assert.Equal(GameShaders.CarPaintName, r!.GetSharedMaterial(0)!.Shader.Name));
             }
         });
     }

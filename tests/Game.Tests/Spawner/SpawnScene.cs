@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.Customization.Paint;
 using Game.Customization.Skins;
 using Game.Flow.Spawning;
+using Game.Content;
+using Game.Content.Cars;
 using Platform;
 using Platform.Net;
 using Platform.Physics;
@@ -23,6 +25,7 @@ public static class SpawnScene
 
     public static void Install(World w, bool withSpawner)
     {
+        GameLayers.Define(w);
         w.Resources.RegisterTemplate(CarTemplate, root => Car(root, digit: 3));
         w.Resources.RegisterTemplate(VanTemplate, root => Car(root, digit: 5));
         w.Resources.Register(CarNetDemoVehicles.AssetName, () => new CarNetDemoVehicles
@@ -58,11 +61,11 @@ public static class SpawnScene
     static void Car(GameObject root, int digit)
     {
         root.AddComponent<NetworkView>();
-        VehicleBuilder.Build(root, VehicleSpec.Car());
+        VehicleBuilder.Build(root, CarCatalogue.Car());
         var body = new GameObject("Body", typeof(MeshFilter), typeof(MeshRenderer));
         body.Transform.SetParent(root.Transform, false);
         var r = body.GetComponent<MeshRenderer>()!;
-        r.SharedMaterials = [new Material(Shaders.CarPaintShader)];
+        r.SharedMaterials = [new Material(GameShaders.CarPaintShader)];
         var skin = root.AddComponent<CarSkinApplier>();
         skin.allowedPrefixDigit = digit;
         var paint = root.AddComponent<colorUygula>();
@@ -78,7 +81,7 @@ public static class SpawnScene
     public static GameObject Parked(World w, Vector3 at) => w.Run(() =>
     {
         var go = new GameObject("Parked");
-        VehicleBuilder.Build(go, VehicleSpec.Car());
+        VehicleBuilder.Build(go, CarCatalogue.Car());
         go.GetComponent<Rigidbody>()!.IsKinematic = true;
         go.Transform.Position = at;
         return go;

@@ -6,19 +6,22 @@ namespace Platform.Tests.Physics;
 
 public class QueryTests : PhysicsFixture
 {
+    /// <summary>A layer of the game's own, off the default ray mask's rules.</summary>
+    const int Building = 14;
+
     public QueryTests()
     {
         Ground();
         StaticBox("near", new Vector3(0, 1, 5), Vector3.One);
         StaticBox("ignored", new Vector3(0, 1, 10), Vector3.One, layer: Layers.IgnoreRaycast);
-        StaticBox("far", new Vector3(0, 1, 15), Vector3.One, layer: Layers.Building);
+        StaticBox("far", new Vector3(0, 1, 15), Vector3.One, layer: Building);
         StaticBox("trigger", new Vector3(0, 1, 20), Vector3.One, trigger: true);
         Steps(1);
     }
 
     [Theory]
     [InlineData(Layers.DefaultRaycastLayers, "near")]
-    [InlineData(1 << Layers.Building, "far")]
+    [InlineData(1 << Building, "far")]
     [InlineData(1 << Layers.IgnoreRaycast, "ignored")]
     [InlineData(0, null)]
     public void A_ray_hits_the_nearest_collider_of_its_mask(int mask, string? expected)
@@ -64,7 +67,7 @@ public class QueryTests : PhysicsFixture
     {
         var names = W.Run(() => P.OverlapSphere(new Vector3(0, 1, 5.9f), 0.5f).Select(c => c.Name).ToArray());
         Assert.Equal(new[] { "near" }, names);
-        Assert.Empty(W.Run(() => P.OverlapSphere(new Vector3(0, 1, 5), 0.5f, 1 << Layers.Building)));
+        Assert.Empty(W.Run(() => P.OverlapSphere(new Vector3(0, 1, 5), 0.5f, 1 << Building)));
         Assert.True(W.Run(() => P.CheckSphere(new Vector3(0, 1, 20), 0.2f)));
         Assert.False(W.Run(() => P.CheckSphere(new Vector3(0, 1, 20), 0.2f, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)));
         var boxed = W.Run(() => P.OverlapBox(new Vector3(0, 1, 10), new Vector3(0.5f, 0.5f, 5.6f), Quaternion.Identity).Select(c => c.Name).OrderBy(n => n).ToArray());

@@ -90,8 +90,9 @@ public class TriggerTests : PhysicsFixture
         var rb = DynamicBox("box", new Vector3(0, 3, 0), Vector3.One);
         W.Run(() =>
         {
-            rb.GameObject.Layer = Layers.Prop;
-            Platform.Physics.Physics.IgnoreLayerCollision(Layers.Prop, Layers.Default);
+            const int prop = 15;
+            rb.GameObject.Layer = prop;
+            Platform.Physics.Physics.IgnoreLayerCollision(prop, Layers.Default);
         });
         Steps(60);
         Assert.True(rb.Transform.Position.Y < -1f, "fell through the ground");

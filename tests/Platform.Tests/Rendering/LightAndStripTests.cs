@@ -38,8 +38,9 @@ public class LightAndStripTests : IDisposable
         Assert.DoesNotContain(far, picked);
         Assert.Same(sun, RenderWorld.Of(_w).Sun);
 
-        _w.Run(() => lights[1].CullingMask = ~(1 << Layers.Vehicle));
-        RenderWorld.Of(_w).GatherLights(box, Layers.Vehicle, 4, picked);
+        const int vehicles = 9;
+        _w.Run(() => lights[1].CullingMask = ~(1 << vehicles));
+        RenderWorld.Of(_w).GatherLights(box, vehicles, 4, picked);
         Assert.Equal(new[] { lights[0], lights[2], lights[3], lights[4] }, picked);
     }
 

@@ -9,7 +9,27 @@ public class MaterialTests : IDisposable
     readonly TestHost _host = new();
     readonly World _w;
 
-    public MaterialTests() => _w = _host.CreateWorld();
+    /// <summary>A shader of the world's own, declaring both names of the main colour and texture and a third map.</summary>
+    static readonly Shader Paint = new("TestPaint", new[]
+    {
+        ShaderProperty.Color(ShaderNames.BaseColor), ShaderProperty.Color(ShaderNames.Color),
+        ShaderProperty.Texture(ShaderNames.BaseMap), ShaderProperty.Texture(ShaderNames.MainTex), ShaderProperty.Texture(ShaderNames.BaseColorMap),
+    }, null, Shaders.Opaque);
+
+    /// <summary>An additive beam with properties of its own and no emission.</summary>
+    static readonly Shader Beam = new("TestBeam", new[]
+    {
+        ShaderProperty.Color(Tint), ShaderProperty.Float(Intensity, 1), ShaderProperty.Texture(ShaderNames.MainTex),
+    }, null, new RenderState(BlendFactor.One, BlendFactor.One, false, CullMode.Off, RenderQueue.Transparent + 10));
+
+    const string Tint = "_Tint", Intensity = "_Intensity";
+
+    public MaterialTests()
+    {
+        _w = _host.CreateWorld();
+        RenderWorld.Of(_w).RegisterShader(Paint);
+        RenderWorld.Of(_w).RegisterShader(Beam);
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -27,7 +47,7 @@ public class MaterialTests : IDisposable
     {
         _w.Run(() =>
         {
-            var paint = new Material(Shaders.CarPaintShader) { Name = "Paint" };
+            var paint = new Material(Paint) { Name = "Paint" };
             paint.SetColor(ShaderNames.BaseColor, Color.white);
             var a = Body(paint, "a");
             var b = Body(paint, "b");
@@ -103,7 +123,7 @@ public class MaterialTests : IDisposable
             var lit = new Material(Shaders.Lit);
             Assert.True(lit.HasProperty(ShaderNames.EmissionColor));
             Assert.True(lit.HasProperty(Shader.PropertyToID(ShaderNames.BaseMap)));
-            Assert.False(lit.HasProperty(LampCone.Tint));
+            Assert.False(lit.HasProperty(Tint));
 
             lit.SetFloat("_NotDeclared", 3f);
             Assert.False(lit.HasProperty("_NotDeclared"));
@@ -113,8 +133,10 @@ public class MaterialTests : IDisposable
             Assert.Equal(Color.white, lit.GetColor(ShaderNames.Color));
             Assert.Equal(new Color(0, 0, 0, 1), lit.GetColor(ShaderNames.EmissionColor));
 
-            var cone = new Material(Shaders.LampConeName);
-            Assert.True(cone.HasProperty(LampCone.Tint) && cone.HasProperty(LampCone.Intensity) && cone.HasProperty(LampCone.MasterAlpha));
+            // A shader the world registered is found by name.
+            var cone = new Material(Beam.Name);
+            Assert.Same(Beam, cone.Shader);
+            Assert.True(cone.HasProperty(Tint) && cone.HasProperty(Intensity));
             Assert.False(cone.HasProperty(ShaderNames.EmissionColor));
         });
     }
@@ -142,37 +164,13 @@ public class MaterialTests : IDisposable
         });
     }
 
-    public static TheoryData<string, ShaderPropertyType> PaintProperties => new()
-    {
-        { ShaderNames.BaseColor, ShaderPropertyType.Color },
-        { ShaderNames.Color, ShaderPropertyType.Color },
-        { CarPaint.FresnelColor, ShaderPropertyType.Color },
-        { CarPaint.FresnelColor2, ShaderPropertyType.Color },
-        { CarPaint.WeatherType, ShaderPropertyType.Float },
-        { CarPaint.RainySwitch, ShaderPropertyType.Float },
-        { CarPaint.SnowySwitch, ShaderPropertyType.Float },
-        { CarPaint.DirtMapCutoff, ShaderPropertyType.Float },
-        { ShaderNames.BaseMap, ShaderPropertyType.Texture },
-        { ShaderNames.MainTex, ShaderPropertyType.Texture },
-        { ShaderNames.BaseColorMap, ShaderPropertyType.Texture },
-        { ShaderNames.EmissionColor, ShaderPropertyType.Color },
-    };
-
-    [Theory, MemberData(nameof(PaintProperties))]
-    public void The_paint_shader_declares_what_paint_skins_weather_and_dirt_write(string name, ShaderPropertyType type)
-    {
-        var p = Shaders.CarPaintShader.FindProperty(name);
-        Assert.NotNull(p);
-        Assert.Equal(type, p!.Type);
-        Assert.Same(Shaders.CarPaintShader, Shader.Find(Shaders.CarPaintName));
-    }
-
     [Fact]
-    public void The_paint_shader_reacts_to_the_weather_dirt_and_emission_keywords()
+    public void A_registered_shader_belongs_to_its_world()
     {
-        foreach (var k in new[] { CarPaint.WeatherKeyword, CarPaint.DirtBumpKeyword, ShaderNames.EmissionKeyword })
-            Assert.Contains(k, Shaders.CarPaintShader.Keywords);
-        Assert.False(Shaders.CarPaintShader.DefaultState.IsTransparent);
+        Assert.Same(Paint, _w.Run(() => Shader.Find(Paint.Name)));
+        var other = _host.CreateWorld("other");
+        Assert.Null(other.Run(() => Shader.Find(Paint.Name)));
+        Assert.Same(Shaders.Lit, other.Run(() => new Material(Paint.Name).Shader));
     }
 
     [Fact]
@@ -205,7 +203,7 @@ public class MaterialTests : IDisposable
     {
         _w.Run(() =>
         {
-            var paint = new Material(Shaders.CarPaintShader) { Color = Color.red };
+            var paint = new Material(Paint) { Color = Color.red };
             Assert.Equal(Color.red, paint.GetColor(ShaderNames.BaseColor));
             Assert.Equal(Color.red, paint.GetColor(ShaderNames.Color));
             var tex = new Texture2D(2, 2);

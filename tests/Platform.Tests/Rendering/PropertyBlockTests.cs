@@ -8,7 +8,7 @@ public class PropertyBlockTests : IDisposable
     readonly TestHost _host = new();
     readonly World _w;
     static readonly int Emission = Shader.PropertyToID(ShaderNames.EmissionColor);
-    static readonly int Tint = Shader.PropertyToID(LampCone.Tint);
+    static readonly int Tint = Shader.PropertyToID("_Tint");
 
     public PropertyBlockTests() => _w = _host.CreateWorld();
 

@@ -114,6 +114,8 @@ public class LayoutAndPickerTests : IDisposable
     [Fact]
     public void Colour_picker_writes_and_stores_its_hex_and_follows_typing_without_storing()
     {
+        // Pickers store under their world's key unless given their own.
+        ColorPicker.SetDefaultPrefsKey(_ui.World, "PickedColour");
         var picker = _ui.Run(() =>
         {
             var p = DefaultControls.CreateColorPicker(_ui.Root, "Picker");
@@ -121,7 +123,7 @@ public class LayoutAndPickerTests : IDisposable
             return p;
         });
         _ui.Step();
-        string Stored() => _ui.World.Prefs.GetString("CarColor_", "missing");
+        string Stored() => _ui.World.Prefs.GetString("PickedColour", "missing");
 
         _ui.Run(() => picker.Color = new Color(1f, 0.5f, 0f));
         Assert.Equal("#FF8000", picker.HexField!.Text);
@@ -146,6 +148,11 @@ public class LayoutAndPickerTests : IDisposable
         _ui.Run(() => { picker.Enabled = false; picker.Enabled = true; });
         Assert.Equal("#FF0000", Stored());
         Assert.Equal("#FF0000", picker.HexField.Text);
+
+        // Its own key wins over the world's.
+        _ui.Run(() => { picker.PrefsKey = "MyColour"; picker.Color = Color.blue; });
+        Assert.Equal("#0000FF", _ui.World.Prefs.GetString("MyColour", "missing"));
+        Assert.Equal("#FF0000", Stored());
     }
 
     [Fact]

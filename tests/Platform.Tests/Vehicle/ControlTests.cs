@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Input;
+using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -17,7 +18,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void The_player_vehicle_reads_the_keys()
     {
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.5f);
         _keys.Press(KeyCode.W).Press(KeyCode.D);
@@ -34,7 +35,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void With_control_off_the_inputs_keep_what_was_written()
     {
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         W.Run(() =>
@@ -57,7 +58,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void A_car_that_is_not_this_phones_player_vehicle_ignores_the_keys()
     {
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var mine = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         var other = Car(design, new Vector3(10, RideHeight(design), 0));
         W.Run(() => other.CanControl = true);
@@ -76,7 +77,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Back_at_standstill_engages_reverse_and_forward_takes_first_gear_again()
     {
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(1f);
         _keys.Press(KeyCode.S);
@@ -94,7 +95,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Lamps_and_indicators_switch()
     {
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         _keys.Press(KeyCode.L);

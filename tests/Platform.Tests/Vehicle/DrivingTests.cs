@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -9,9 +10,9 @@ public class DrivingTests : VehicleFixture
 
     static VehicleSpec SpecOf(string kind) => kind switch
     {
-        "minibus" => VehicleSpec.Minibus(),
-        "truck" => VehicleSpec.Truck(),
-        _ => VehicleSpec.Car(),
+        "minibus" => CarCatalogue.Minibus(),
+        "truck" => CarCatalogue.Truck(),
+        _ => CarCatalogue.Car(),
     };
 
     [Theory]
@@ -62,7 +63,7 @@ public class DrivingTests : VehicleFixture
     public void Steering_turns_the_car_towards_the_steered_side()
     {
         Ground();
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Seconds(1f);
         W.Run(() => { car.CanControl = false; car.ThrottleInput = 0.5f; car.SteerInput = 1f; });
@@ -98,7 +99,7 @@ public class DrivingTests : VehicleFixture
     public void An_empty_tank_stops_the_engine_and_it_will_not_start_again()
     {
         Ground();
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.FuelTank = 0.05f; car.ThrottleInput = 1f; });
         Seconds(1f);
@@ -123,7 +124,7 @@ public class DrivingTests : VehicleFixture
     public void A_truck_carries_its_extra_rear_axle()
     {
         Ground();
-        var design = VehicleSpec.Truck();
+        var design = CarCatalogue.Truck();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Assert.True(car.hasExtraWheels);
         Assert.Equal(6, car._allWheelColliders!.Length);
@@ -136,7 +137,7 @@ public class DrivingTests : VehicleFixture
     public void Wheel_models_follow_the_suspension_and_steering()
     {
         Ground();
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.SteerInput = 1f; });
         Seconds(2f);

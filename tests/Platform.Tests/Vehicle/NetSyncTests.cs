@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -12,7 +13,7 @@ public class NetSyncTests : VehicleFixture
         var other = Host.CreateWorld("copy");
         foreach (var w in new[] { W, other })
             w.Run(() => new GameObject("Ground").AddComponent<GroundPlaneCollider>());
-        var design = VehicleSpec.Car();
+        var design = CarCatalogue.Car();
         var owner = Car(design, new Vector3(0, RideHeight(design), 0));
         var ownerSync = W.Run(() => owner.GameObject.AddComponent<VehicleNetSync>());
         var copy = other.Run(() =>

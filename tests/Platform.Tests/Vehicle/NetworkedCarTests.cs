@@ -15,7 +15,7 @@ public class NetworkedCarTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         w.Resources.RegisterTemplate(Template, root =>
         {
-            VehicleBuilder.Build(root, VehicleSpec.Car());
+            VehicleBuilder.Build(root, new VehicleSpec());
             var view = root.AddComponent<NetworkView>();
             view.Synchronization = ViewSynchronization.Unreliable;
             view.ObservedComponents.Add(root.AddComponent<VehicleNetSync>());

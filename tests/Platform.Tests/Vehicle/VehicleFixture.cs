@@ -11,16 +11,20 @@ public abstract class VehicleFixture : IDisposable
     protected readonly TestHost Host = new() { FrameTime = 0.02f };
     protected readonly World W;
 
+    /// <summary>The ground's layer, apart from the default one as a game keeps it.</summary>
+    protected const int GroundLayer = 8;
+
     protected VehicleFixture()
     {
         W = Host.CreateWorld();
+        W.Layers.Define(GroundLayer, "Ground");
     }
 
     public void Dispose() => Host.Dispose();
 
     protected void Ground(float size = 2000f) => W.Run(() =>
     {
-        var g = new GameObject("Ground") { Layer = Layers.Road };
+        var g = new GameObject("Ground") { Layer = GroundLayer };
         g.AddComponent<GroundPlaneCollider>().Size = new Vector2(size, size);
     });
 
@@ -28,7 +32,7 @@ public abstract class VehicleFixture : IDisposable
     protected void Slope(float grade, float length = 120f) => W.Run(() =>
     {
         float angle = MathF.Atan(grade);
-        var s = new GameObject("Slope") { Layer = Layers.Road };
+        var s = new GameObject("Slope") { Layer = GroundLayer };
         var box = s.AddComponent<BoxCollider>();
         box.Size = new Vector3(12f, 1f, length);
         s.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);

@@ -42,7 +42,7 @@ public static class City
     /// <summary>Avenues north-south and streets east-west on every block edge, with dashed centre lines.</summary>
     static void Roads(GameObject root, CityMaterials m)
     {
-        var roads = Child(root, "Roads", Layers.Road);
+        var roads = Child(root, "Roads", GameLayers.Road);
         float length = Blocks * BlockSize + RoadWidth;
         for (int i = 0; i <= Blocks; i++)
         {
@@ -84,12 +84,12 @@ public static class City
     /// <summary>Paved squares without buildings; the first has a ramp, the second a fountain block in the middle.</summary>
     static void OpenSquares(GameObject root, CityMaterials m)
     {
-        var squares = Child(root, "Squares", Layers.Road);
+        var squares = Child(root, "Squares", GameLayers.Road);
         float inner = BlockSize - RoadWidth;
         for (int i = 0; i < Squares.Length; i++)
         {
             var (bx, bz) = Squares[i];
-            var sq = Child(squares, $"Square_{i}", Layers.Road);
+            var sq = Child(squares, $"Square_{i}", GameLayers.Road);
             sq.Transform.Position = BlockCenter(bx, bz);
             CityParts.Solid(sq.Transform, "Paving", new Vector3(0f, -0.49f, 0f), new Vector3(inner + 2f, 1f, inner + 2f), m.Paving);
             if (i == 0) CityParts.Ramp(sq.Transform, "Ramp", new Vector3(0f, 0f, -12f), 0.25f, 14f, 8f, m.Concrete);

@@ -35,7 +35,7 @@ public static class DemoRenderCar
         foreach (var (x, z) in new[] { (-0.72f, 0.62f), (0.72f, 0.62f), (-0.72f, -1.22f), (0.72f, -1.22f) })
             body.Append(Primitives.Box(0.1f, 0.58f, 0.12f), Matrix4x4.CreateTranslation(x, 1.36f, z));
         var lamp = Primitives.RoundedBox(new Vector3(0.42f, 0.16f, 0.08f), 0.04f, 2);
-        var cone = new Material(Shaders.LampConeShader) { Name = "DemoBeam" };
+        var cone = new Material(GameShaders.LampConeShader) { Name = "DemoBeam" };
         p = new Parts
         {
             Body = body.ToMesh("DemoCarBody"),
@@ -78,7 +78,7 @@ public static class DemoRenderCar
     /// <summary>The paint as the garage's paint driver writes it: body colour and two brighter fresnel colours.</summary>
     public static Material Paint(Color body, Texture2D? skin, float dirt, bool rain)
     {
-        var m = new Material(Shaders.CarPaintShader) { Name = "DemoPaint" };
+        var m = new Material(GameShaders.CarPaintShader) { Name = "DemoPaint" };
         var c = skin != null ? Color.white : body;
         m.SetColor(ShaderNames.BaseColor, c);
         m.SetColor(ShaderNames.Color, c);
@@ -110,7 +110,7 @@ public static class DemoRenderCar
         var parts = Get();
         var root = new GameObject(name);
         root.Tag = GameTags.FM;
-        root.Layer = Layers.Vehicle;
+        root.Layer = GameLayers.Vehicle;
 
         var body = Child(root, BodyName, parts.Body, Paint(look.Paint, look.Skin, look.Dirt, look.Rain), Vector3.Zero);
         if (dirtMask != null) body.GetComponent<MeshRenderer>()!.SharedMaterial!.SetTexture(CarPaint.DirtMap, dirtMask);

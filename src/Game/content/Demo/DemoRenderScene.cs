@@ -87,14 +87,14 @@ public static class DemoRenderScene
 
     static void Ground()
     {
-        var road = new Material(Shaders.Road) { Name = "DemoRoad" };
+        var road = new Material(GameShaders.Road) { Name = "DemoRoad" };
         road.MainTexture = DemoRenderTextures.Road();
         road.MainTextureScale = new Vector2(6, 1);
         road.SetFloat(ShaderNames.Smoothness, 0.3f);
         road.SetFloat(RoadSurface.Spread, 0.35f);
         road.SetFloat(RoadSurface.Contrast, 0.6f);
         var roadGo = Primitives.Create(PrimitiveType.Plane, "Road", road);
-        roadGo.Layer = Layers.Road;
+        roadGo.Layer = GameLayers.Road;
         roadGo.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Plane(80f, 14f, 8);
         roadGo.Transform.Position = new Vector3(0, 0, 3.5f);
 

@@ -29,7 +29,7 @@ public static class DemoTrack
         var concrete = Lit("Concrete", new Color(0.62f, 0.6f, 0.56f), 0.2f);
         var stripe = Lit("Stripe", new Color(0.95f, 0.92f, 0.8f), 0.3f);
 
-        var ground = new GameObject("Ground") { Layer = Layers.Road };
+        var ground = new GameObject("Ground") { Layer = GameLayers.Road };
         ground.AddComponent<GroundPlaneCollider>().Size = new Vector2(2000f, 2000f);
         Box(ground.Transform, "Grass", new Vector3(0f, -0.02f, 0f), new Vector3(400f, 0.02f, 400f), grass);
         Box(ground.Transform, "Road", new Vector3(0f, -0.005f, 60f), new Vector3(14f, 0.01f, 260f), asphalt);
@@ -63,7 +63,7 @@ public static class DemoTrack
         float angle = MathF.Atan(grade);
         float rise = MathF.Sin(angle) * length;
         Part(name + "_Up", start, angle, length, width, material);
-        var top = new GameObject(name + "_Top") { Layer = Layers.Road };
+        var top = new GameObject(name + "_Top") { Layer = GameLayers.Road };
         var topStart = start + new Vector3(0f, rise, MathF.Cos(angle) * length);
         top.Transform.Position = topStart + new Vector3(0f, -0.5f, 10f);
         top.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, 20f);
@@ -74,7 +74,7 @@ public static class DemoTrack
 
     static GameObject Part(string name, Vector3 low, float angle, float length, float width, Material material, bool descending = false)
     {
-        var go = new GameObject(name) { Layer = Layers.Road };
+        var go = new GameObject(name) { Layer = GameLayers.Road };
         float a = descending ? angle : -angle;
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
         // Top surface passes through the low end; a descending part's low end is its far end.

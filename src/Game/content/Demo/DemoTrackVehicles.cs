@@ -14,13 +14,13 @@ namespace Game.Content.Demo;
 public static class DemoTrackVehicles
 {
     public static VehicleController Car(Vector3 position, float yaw, Color paint)
-        => Dress(VehicleSpec.Car(), position, yaw, paint, cabin: (new Vector3(0f, 1.15f, -0.3f), new Vector3(1.55f, 0.55f, 2.1f)));
+        => Dress(Cars.CarCatalogue.Car(), position, yaw, paint, cabin: (new Vector3(0f, 1.15f, -0.3f), new Vector3(1.55f, 0.55f, 2.1f)));
 
     public static VehicleController Minibus(Vector3 position, float yaw, Color paint)
-        => Dress(VehicleSpec.Minibus(), position, yaw, paint, cabin: (new Vector3(0f, 1.55f, 0.2f), new Vector3(2.04f, 0.6f, 4.6f)));
+        => Dress(Cars.CarCatalogue.Minibus(), position, yaw, paint, cabin: (new Vector3(0f, 1.55f, 0.2f), new Vector3(2.04f, 0.6f, 4.6f)));
 
     public static VehicleController Truck(Vector3 position, float yaw, Color paint)
-        => Dress(VehicleSpec.Truck(), position, yaw, paint, cabin: (new Vector3(0f, 1.75f, 3.4f), new Vector3(2.3f, 0.7f, 0.9f)));
+        => Dress(Cars.CarCatalogue.Truck(), position, yaw, paint, cabin: (new Vector3(0f, 1.75f, 3.4f), new Vector3(2.3f, 0.7f, 0.9f)));
 
     static VehicleController Dress(VehicleSpec design, Vector3 position, float yaw, Color paint, (Vector3 center, Vector3 size) cabin)
     {

@@ -1,5 +1,6 @@
 using Game.Core.Ownership;
 using Game.Customization.Skins;
+using Game.Content;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
@@ -17,7 +18,8 @@ public sealed partial class colorUygula : Behaviour
 {
     public enum PaintWeatherType { None = 0, RainN = 1, RainT = 2, Snow = 10 }
 
-    public const string HexPrefKey = ColorPicker.DefaultPrefsKey;
+    /// <summary>Where the colour picker keeps its hex text (every picker of the game stores there).</summary>
+    public const string HexPrefKey = "CarColor_";
     public const string PackedPrefKey = "color";
 
     public ColorPicker? colorPicker;
@@ -245,7 +247,7 @@ public sealed partial class colorUygula : Behaviour
     /// </summary>
     public static colorUygula AddToCar(GameObject root, IReadOnlyList<MeshRenderer> body, Color paint, int skinDigit)
     {
-        var material = new Material(Shaders.CarPaintShader) { Name = root.Name + "CarPaint" };
+        var material = new Material(GameShaders.CarPaintShader) { Name = root.Name + "CarPaint" };
         material.SetColor(ShaderNames.BaseColor, paint);
         material.SetColor(ShaderNames.Color, paint);
         foreach (var r in body)

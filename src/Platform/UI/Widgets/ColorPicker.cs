@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.UI;
 
@@ -17,10 +18,20 @@ public class ColorPicker : Behaviour
     Color _color = Color.white;
     InputField? _hexField;
 
-    public const string DefaultPrefsKey = "CarColor_";
+    static readonly object DefaultKeySlot = new();
+    string? _prefsKey;
 
-    /// <summary>The preferences key the hex text is stored under.</summary>
-    public string PrefsKey { get; set; } = DefaultPrefsKey;
+    /// <summary>The preferences key the hex text is stored under: its own, else its world's default.</summary>
+    public string PrefsKey
+    {
+        get => _prefsKey ?? DefaultPrefsKey(World);
+        set => _prefsKey = value;
+    }
+
+    /// <summary>The key a world's pickers store under unless given their own; the game names it.</summary>
+    public static string DefaultPrefsKey(World world) => world.GetSlot(DefaultKeySlot, () => new StrongBox<string>("ColorPickerHex")).Value!;
+
+    public static void SetDefaultPrefsKey(World world, string key) => world.GetSlot(DefaultKeySlot, () => new StrongBox<string>(key)).Value = key;
 
     public ColorEvent OnColorChanged { get; set; } = new();
     public ColorPickerArea? SaturationValueArea { get; set; }
