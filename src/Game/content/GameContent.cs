@@ -1,6 +1,7 @@
 using Game.Content.Cars;
 using Game.Content.Scenes;
 using Platform;
+using Platform.Hosting;
 
 namespace Game.Content;
 
@@ -18,6 +19,9 @@ public static class GameContent
     //   5 "Lobby"        the lobby scene
     //   6 "OnlineScene"  the online gameplay scene
     //   100.. the demo and showcase scenes
+    /// <summary>The game as a host runs it: the window program, or headless.</summary>
+    public static HostedGame Hosted(GameStartOptions? options = null) => new(FirstScene, world => Install(world, options));
+
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
