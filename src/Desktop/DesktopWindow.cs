@@ -3,19 +3,24 @@ using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>The game's window. Escape is a game key, so it never closes the window.</summary>
-internal sealed class DesktopWindow(int width, int height, bool vsync) : IHostWindow
+/// <summary>
+/// The game's window (the render benchmark's too, unthrottled and with multisampling its choice). Escape is a game
+/// key, so it never closes the window.
+/// </summary>
+internal sealed class DesktopWindow(int width, int height, bool vsync, string title = "City Roads", bool msaa = true, int targetFps = 60)
+    : IHostWindow
 {
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "City Roads");
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(targetFps);
         return true;
     }
 
