@@ -5,13 +5,15 @@ using Game.Content;
 using Game.Content.Cars;
 using Game.Content.Spawning;
 using Platform;
+using Platform.Hosting;
 using Platform.Net;
 using Platform.Vehicle;
 
 namespace Bench;
 
 /// <summary>
-/// Frame cost of the gameplay scene with 20 cars carrying every component of their templates, headless, one phone.
+/// Frame cost of the gameplay scene with 20 cars carrying every component of their templates, one phone on the
+/// headless host (the game's own loop with no window).
 /// `dotnet run -c Release --project bench -- gameframe [--seconds S]`
 /// </summary>
 static class GameFrameBench
@@ -24,11 +26,13 @@ static class GameFrameBench
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
-        using var world = new World("bench");
-        GameContent.Install(world);
-        world.Run(() => Multiplayer.OfflineMode = true);
-        world.Scenes.LoadNow(OnlineScene.Name);
-        for (int i = 0; i < 30; i++) world.Step(0.02f);
+        var game = GameContent.Hosted();
+        using var host = new HeadlessHost(
+            game with { Install = w => { game.Install(w); w.Run(() => Multiplayer.OfflineMode = true); } },
+            new HostOptions { Name = "bench", Scene = OnlineScene.Name, FixedFrameTime = 0.02f });
+        if (host.Start() != HostStart.Ready) return 1;
+        var world = host.World;
+        host.RunFrames(30);
 
         var cars = new List<VehicleController>();
         world.Run(() =>
@@ -43,7 +47,7 @@ static class GameFrameBench
             }
         });
         int components = world.Run(() => cars.Sum(c => c.GetComponentsInChildren<Component>(true).Length));
-        for (int i = 0; i < 100; i++) world.Step(0.02f);
+        host.RunFrames(100);
         world.Run(() =>
         {
             foreach (var c in cars)
@@ -59,7 +63,7 @@ static class GameFrameBench
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();
-            world.Step(0.02f);
+            host.RunFrame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(ms);

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop;
 using Desktop.Rendering;
+using Game.Content;
 using Platform;
+using Platform.Audio;
+using Platform.Hosting;
+using Platform.Input;
 using Platform.Rendering;
 using Raylib_cs;
 
@@ -36,74 +41,77 @@ static class RenderBench
             return 3;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The game asks for 4x multisampling; software GL pays dearly for it, so it can be left out to compare.
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Render benchmark");
-        Raylib.SetTargetFPS(0);
-        var renderer = new WorldRenderer();
-        using var world = new World("bench");
-        try
-        {
-            Game.Content.GameContent.Install(world);
-            RenderBenchCity.Register(world);
-            world.Scenes.LoadNow(RenderBenchCity.Scene);
-            renderer.Init(world, new Desktop.DesktopOptions());
+        using var host = new BenchHost(msaa);
+        var start = host.Start();
+        if (start != HostStart.Ready) return (int)start;
 
-            var on = Measure(world, renderer, frames);
-            if (shot != null)
-            {
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(shot));
-                Raylib.UnloadImage(img);
-            }
-            RenderBenchCity.SetLamps(world, false);
-            var off = Measure(world, renderer, frames);
+        var on = Measure(host, frames);
+        if (shot != null) host.Drawing.SaveScreenshot(shot);
+        RenderBenchCity.SetLamps(host.World, false);
+        var off = Measure(host, frames);
 
-            Console.WriteLine($"render: city block, {RenderBenchCity.Cars} cars, 1280x720{(msaa ? " MSAA 4x" : "")}, {frames} frames each, " +
-                              $"GL {Rlgl.GetVersion()} under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
-            Print("lamps on ", on);
-            Print("lamps off", off);
-            Console.WriteLine($"  lamps on cost {on.FrameMs / off.FrameMs:F2}x the frame time of lamps off " +
-                              $"(draw calls {on.DrawCalls} vs {off.DrawCalls})");
-            return 0;
-        }
-        finally
-        {
-            renderer.Dispose();
-            Raylib.CloseWindow();
-        }
+        Console.WriteLine($"render: city block, {RenderBenchCity.Cars} cars, 1280x720{(msaa ? " MSAA 4x" : "")}, {frames} frames each, " +
+                          $"GL {Rlgl.GetVersion()} under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
+        Print("lamps on ", on);
+        Print("lamps off", off);
+        Console.WriteLine($"  lamps on cost {on.FrameMs / off.FrameMs:F2}x the frame time of lamps off " +
+                          $"(draw calls {on.DrawCalls} vs {off.DrawCalls})");
+        return 0;
     }
 
     static void Print(string label, Figures f) => Console.WriteLine(
         $"  {label}: {f.Fps,7:F1} fps, {f.FrameMs,6:F2} ms/frame (renderer {f.DrawMs:F2} ms), {f.DrawCalls} draw calls, " +
         $"{f.Triangles} triangles, {f.Visible} visible renderers, {f.Lights} lights");
 
-    static Figures Measure(World world, WorldRenderer renderer, int frames)
+    static Figures Measure(BenchHost host, int frames)
     {
-        for (int i = 0; i < 60; i++) Frame(world, renderer, out _);
+        host.RunFrames(60);
+        host.DrawTicks = 0;
         var sw = Stopwatch.StartNew();
-        double drawTicks = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            Frame(world, renderer, out var d);
-            drawTicks += d;
-        }
+        host.RunFrames(frames);
         double seconds = sw.Elapsed.TotalSeconds;
-        var s = RenderWorld.Of(world).Stats;
-        int lights = RenderWorld.Of(world).Lights.Count;
-        return new Figures(frames / seconds, seconds * 1000 / frames, drawTicks / Stopwatch.Frequency * 1000 / frames,
-            s.DrawCalls, s.Triangles, s.VisibleRenderers, lights);
+        var rw = RenderWorld.Of(host.World);
+        var s = rw.Stats;
+        return new Figures(frames / seconds, seconds * 1000 / frames, (double)host.DrawTicks / Stopwatch.Frequency * 1000 / frames,
+            s.DrawCalls, s.Triangles, s.VisibleRenderers, rw.Lights.Count);
     }
 
-    static void Frame(World world, WorldRenderer renderer, out long drawTicks)
+    /// <summary>
+    /// The game's host loop over the benchmark's block: its own window (1280 x 720, unthrottled), the desktop renderer
+    /// with no UI over it, no input or sound, and the time the renderer spent drawing.
+    /// </summary>
+    sealed class BenchHost(bool msaa) : GameHost(Game, new HostOptions { Name = "bench", Scene = RenderBenchCity.Scene, FixedFrameTime = 1f / 60f })
     {
-        world.Step(1f / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        long t0 = Stopwatch.GetTimestamp();
-        renderer.Draw3D(world);
-        drawTicks = Stopwatch.GetTimestamp() - t0;
-        Raylib.EndDrawing();
+        static readonly HostedGame Game = new(RenderBenchCity.Scene, world =>
+        {
+            GameContent.Install(world);
+            RenderBenchCity.Register(world);
+        });
+
+        public long DrawTicks;
+        public DesktopDrawing Drawing { get; private set; } = null!;
+
+        protected override IHostWindow CreateWindow() => new DesktopWindow(1280, 720, vsync: false, "Render benchmark", msaa, targetFps: 0);
+        protected override IInputDevice CreateInput() => new NullInputDevice();
+        protected override IAudioOutput CreateAudio() => new NullAudioOutput();
+
+        protected override IHostRenderer CreateRenderer()
+        {
+            var renderer = new WorldRenderer();
+            renderer.Init(World, new DesktopOptions());
+            return Drawing = new DesktopDrawing(new Timed(this, renderer));
+        }
+
+        sealed class Timed(BenchHost host, WorldRenderer renderer) : IDesktopLayer
+        {
+            public void Draw3D(World world)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                renderer.Draw3D(world);
+                host.DrawTicks += Stopwatch.GetTimestamp() - t0;
+            }
+
+            public void Dispose() => renderer.Dispose();
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Desktop.Audio;
 /// <summary>
 /// Plays a world's sound on the machine's sound device: the platform mixes all its sources in managed code into
 /// one stereo float stream, which this layer hands to the device as it drains. Without a device the game runs
-/// silent (keeping time all the same) and says so once.
+/// silent (mixing and keeping time all the same) and says so once.
 /// </summary>
 public sealed unsafe class DesktopAudio : IDesktopLayer, IAudioOutput
 {
@@ -16,6 +16,7 @@ public sealed unsafe class DesktopAudio : IDesktopLayer, IAudioOutput
 
     AudioStream _stream;
     bool _open;
+    NullAudioOutput? _silent;
     readonly float[] _buffer = new float[BufferFrames * 2];
 
     public void Init(World world, DesktopOptions options)
@@ -24,7 +25,7 @@ public sealed unsafe class DesktopAudio : IDesktopLayer, IAudioOutput
         if (!Raylib.IsAudioDeviceReady())
         {
             world.Log.Add(LogLevel.Warning, "[Audio] No sound device could be opened; the game runs silent.");
-            AudioSystem.Install(world, new NullAudioOutput(Rate));
+            _silent = new NullAudioOutput(Rate);
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -33,19 +34,19 @@ public sealed unsafe class DesktopAudio : IDesktopLayer, IAudioOutput
         {
             world.Log.Add(LogLevel.Warning, "[Audio] The sound device refused a stream; the game runs silent.");
             Raylib.CloseAudioDevice();
-            AudioSystem.Install(world, new NullAudioOutput(Rate));
+            _silent = new NullAudioOutput(Rate);
             return;
         }
         _open = true;
         // Start with silence queued so the device does not starve before the first frame's mix.
         fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         Raylib.PlayAudioStream(_stream);
-        AudioSystem.Install(world, this);
     }
 
     /// <summary>Called by the world at the end of each frame: refill every buffer the device has played.</summary>
     public void Render(AudioSystem system, float deltaSeconds)
     {
+        if (_silent != null) { _silent.Render(system, deltaSeconds); return; }
         if (!_open) return;
         for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {

@@ -26,11 +26,6 @@ public sealed class DesktopInput : IDesktopLayer, IInputDevice
     CursorLockMode _appliedLock;
     bool _appliedVisible = true;
 
-    public void Init(World world, DesktopOptions options)
-    {
-        InputSystem.For(world).Device = this;
-    }
-
     public void BeforeStep(World world)
     {
         var s = _frame;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Rendering;
+using Platform.Rendering.Backend;
 using Raylib_cs;
 using PTexture = Platform.Rendering.Texture;
 using Mesh = Platform.Rendering.Mesh;
@@ -301,7 +302,7 @@ internal sealed unsafe class GpuCache : IDisposable
         // A blit wrote pixels on the platform side; the image on the card follows.
         if (rt.IsCreated() && rt.Version > 0)
         {
-            var src = rt.Pixels;
+            var src = rt.PixelSpan;
             var px = new Color32[src.Length];
             for (int i = 0; i < src.Length; i++) px[i] = src[i];
             fixed (Color32* p = px) Rlgl.UpdateTexture(g.Id, 0, 0, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, p);

@@ -65,7 +65,7 @@ public sealed partial class WorldRenderer
 
     uint MainTexture(Renderer r, PMaterial m, uint fallback)
     {
-        if (r.TryGetValue(0, IdBaseMap, IdMainTex, out var v) && v.Type == ShaderPropertyType.Texture && v.Texture != null)
+        if (r.TryGetDrawnValue(0, IdBaseMap, IdMainTex, out var v) && v.Type == ShaderPropertyType.Texture && v.Texture != null)
             return _cache!.Texture(v.Texture, fallback);
         return fallback;
     }

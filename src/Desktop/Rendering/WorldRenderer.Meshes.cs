@@ -36,22 +36,22 @@ public sealed partial class WorldRenderer
 
     static Vector4 Value(Renderer r, int slot, PMaterial m, int id, int alt = -1)
     {
-        if (r.TryGetValue(slot, id, alt, out var v)) return v.V;
+        if (r.TryGetDrawnValue(slot, id, alt, out var v)) return v.Vector;
         var p = m.Shader.FindProperty(id) ?? (alt >= 0 ? m.Shader.FindProperty(alt) : null);
         return p?.Default ?? default;
     }
 
     static float Float(Renderer r, int slot, PMaterial m, int id, int alt = -1) => Value(r, slot, m, id, alt).X;
 
-    static bool Has(Renderer r, int slot, int id) => r.TryGetValue(slot, id, -1, out _);
+    static bool Has(Renderer r, int slot, int id) => r.TryGetDrawnValue(slot, id, -1, out _);
 
     /// <summary>The texture and its tiling/offset for a name pair, or the shader's default image.</summary>
     (uint id, Vector4 st) Tex(Renderer r, int slot, PMaterial m, int id, int alt = -1)
     {
-        if (r.TryGetValue(slot, id, alt, out var v) && v.Type == ShaderPropertyType.Texture)
+        if (r.TryGetDrawnValue(slot, id, alt, out var v) && v.Type == ShaderPropertyType.Texture)
         {
             var p0 = m.Shader.FindProperty(id) ?? (alt >= 0 ? m.Shader.FindProperty(alt) : null);
-            return (_cache!.Texture(v.Texture, _cache.Default(p0?.DefaultTexture)), v.V);
+            return (_cache!.Texture(v.Texture, _cache.Default(p0?.DefaultTexture)), v.Vector);
         }
         var p = m.Shader.FindProperty(id) ?? (alt >= 0 ? m.Shader.FindProperty(alt) : null);
         return (_cache!.Default(p?.DefaultTexture), PropertyValueIdentity);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Rendering;
+using Platform.Rendering.Backend;
 using Raylib_cs;
 using PColor = Platform.Color;
 using PCamera = Platform.Rendering.Camera;
@@ -199,7 +200,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableFramebuffer();
-            target.DrawCount++;
+            target.MarkDrawn();
             if (target.CpuReadback) _cache!.ReadBack(target);
         }
     }

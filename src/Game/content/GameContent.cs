@@ -3,6 +3,7 @@ using Game.Content.Demo;
 using Game.Content.Lobby;
 using Game.Content.Spawning;
 using Platform;
+using Platform.Hosting;
 
 namespace Game.Content;
 
@@ -20,6 +21,9 @@ public static class GameContent
     //   5 "Lobby"        the lobby scene
     //   6 "OnlineScene"  the online gameplay scene
     //   100.. the demo and showcase scenes
+    /// <summary>The game as a host runs it: the window program, or headless.</summary>
+    public static HostedGame Hosted(GameStartOptions? options = null) => new(FirstScene, world => Install(world, options));
+
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();

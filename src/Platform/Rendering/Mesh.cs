@@ -127,13 +127,18 @@ public sealed class Mesh : EngineObject
         set => _bounds = value;
     }
 
-    // Read-only views for drawers, without copying.
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
-    internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
-    internal ReadOnlySpan<Vector2> UvSpan => _uv;
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
-    internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
+    // Read-only views for drawing backends, without the copies the array properties make. A view stays valid until
+    // the next edit (edits replace the arrays, never write into them). Normals, tangents, UVs and colours are either
+    // empty or one per vertex.
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Vector4> TangentSpan => _tangents;
+    public ReadOnlySpan<Vector2> UvSpan => _uv;
+    public ReadOnlySpan<Vector2> Uv2Span => _uv2;
+    public ReadOnlySpan<Color> ColorSpan => _colors;
+
+    /// <summary>The triangle list of one sub-mesh (clockwise front faces), without a copy.</summary>
+    public ReadOnlySpan<int> SubMeshSpan(int subMesh) => _subMeshes[subMesh];
 
     public void Clear()
     {

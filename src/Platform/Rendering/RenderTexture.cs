@@ -47,8 +47,8 @@ public sealed class RenderTexture : Texture
     /// <summary>Ask the desktop to copy each drawn image back into the pixels here (costly; for captures).</summary>
     public bool CpuReadback { get; set; }
 
-    /// <summary>Bumped by the desktop each time it drew into this texture.</summary>
-    public int DrawCount { get; internal set; }
+    /// <summary>Bumped by the drawing backend each time it drew into this texture.</summary>
+    public int DrawCount { get; private set; }
 
     public bool IsCreated() => _created;
 
@@ -68,6 +68,9 @@ public sealed class RenderTexture : Texture
 
     internal Color[] Pixels => _pixels ??= new Color[_width * _height];
 
+    /// <summary>The platform-side pixels (blits, read-backs), row 0 the bottom; a backend uploads them when <see cref="Texture.Version"/> moves on.</summary>
+    public ReadOnlySpan<Color> PixelSpan => Pixels;
+
     internal override Color ReadPixel(int x, int y)
     {
         if (_pixels == null) return Color.clear;
@@ -81,8 +84,10 @@ public sealed class RenderTexture : Texture
         Touch();
     }
 
-    /// <summary>The desktop's read-back: fills the pixels without asking for an upload.</summary>
-    internal void ReadBack(ReadOnlySpan<Color32> bottomUpRgba)
+    internal void CountDraw() => DrawCount++;
+
+    /// <summary>The backend's read-back: fills the pixels without asking for an upload.</summary>
+    internal void FillFromReadBack(ReadOnlySpan<Color32> bottomUpRgba)
     {
         var p = Pixels;
         int n = Math.Min(p.Length, bottomUpRgba.Length);

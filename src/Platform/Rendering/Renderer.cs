@@ -139,9 +139,21 @@ public abstract class Renderer : Behaviour
 
     /// <summary>
     /// The value drawn for a property in a slot: the slot's block, then the renderer's block, then the material.
-    /// With two names (a pair like "_BaseColor" and "_Color"), the first layer holding either wins.
+    /// With two names (a pair like "_BaseColor" and "_Color"), the first layer holding either wins; -1 is no second name.
+    /// False when no layer holds it (the shader's default applies).
     /// </summary>
-    internal bool TryGetValue(int slot, int id, int altId, out PropertyValue value)
+    public bool TryGetDrawnValue(int slot, int id, int altId, out ShaderValue value)
+    {
+        if (TryGetStored(slot, id, altId, out var v))
+        {
+            value = new ShaderValue(v.Type, v.V, v.Texture);
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    bool TryGetStored(int slot, int id, int altId, out PropertyValue value)
     {
         if (_slotBlocks != null && _slotBlocks.TryGetValue(slot, out var sb) && TryPair(sb.Sheet, id, altId, out value)) return true;
         if (_block != null && TryPair(_block.Sheet, id, altId, out value)) return true;

@@ -42,7 +42,8 @@ public sealed class Texture2D : Texture
 
     public override int MipmapCount => _mipChain ? 1 + (int)MathF.Floor(MathF.Log2(Math.Max(_width, _height))) : 1;
 
-    internal ReadOnlySpan<Color32> PixelSpan => _pixels;
+    /// <summary>The pixels, row 0 the bottom, without a copy; drawing backends upload them when <see cref="Texture.Version"/> moves on.</summary>
+    public ReadOnlySpan<Color32> PixelSpan => _pixels;
 
     void CheckReadable()
     {

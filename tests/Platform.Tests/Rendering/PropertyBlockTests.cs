@@ -23,7 +23,7 @@ public class PropertyBlockTests : IDisposable
     });
 
     static Color Drawn(Renderer r, int slot, int id)
-        => r.TryGetValue(slot, id, -1, out var v) ? (Color)v.V : Color.clear;
+        => r.TryGetDrawnValue(slot, id, -1, out var v) ? (Color)v.Vector : Color.clear;
 
     [Fact]
     public void Two_writers_keep_each_others_values()
@@ -121,8 +121,8 @@ public class PropertyBlockTests : IDisposable
             b.SetColor(colorId, Color.red);
             r.SetPropertyBlock(b);
             // The block holds only "_Color", yet it is the nearer layer, so it wins over the material's "_BaseColor".
-            Assert.True(r.TryGetValue(0, baseId, colorId, out var v));
-            Assert.Equal(Color.red, (Color)v.V);
+            Assert.True(r.TryGetDrawnValue(0, baseId, colorId, out var v));
+            Assert.Equal(Color.red, (Color)v.Vector);
         });
     }
 }

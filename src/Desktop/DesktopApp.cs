@@ -1,0 +1,89 @@
+using Game.Content;
+using Platform.Audio;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Prefs;
+
+namespace Desktop;
+
+/// <summary>
+/// The game program: one world (this phone) in a window. The engine's host runs the loop; this host gives it the
+/// window, the keyboard and mouse, the renderer with the UI over it, and the sound device, all as desktop layers.
+/// </summary>
+public sealed class DesktopApp : GameHost
+{
+    readonly DesktopOptions _options;
+    readonly List<IDesktopLayer> _layers = new();
+    readonly StreamWriter? _logFile;
+
+    public DesktopApp(DesktopOptions options)
+        : base(GameContent.Hosted(new GameStartOptions(options.Server, options.Developer)), HostOptionsOf(options))
+    {
+        _options = options;
+        World.Log.EchoToConsole = true;
+        try
+        {
+            _logFile = new StreamWriter(Path.Combine(World.DataPath, "game.log"), append: false) { AutoFlush = true };
+            World.Log.Written += e => _logFile.WriteLine($"{DateTime.UtcNow:O} {e.Level} {e.Message}");
+        }
+        catch (IOException ex) { Console.Error.WriteLine($"[Desktop] log file unavailable: {ex.Message}"); }
+        World.Prefs = PrefsStore.Open(Path.Combine(World.DataPath, "prefs"));
+        if (options.Server != null) World.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
+    }
+
+    static HostOptions HostOptionsOf(DesktopOptions options)
+    {
+        var dataPath = ProfilePath(options.Profile);
+        Directory.CreateDirectory(dataPath);
+        bool screenshot = options.ScreenshotPath != null;
+        return new HostOptions
+        {
+            Name = options.Profile,
+            DataPath = dataPath,
+            Developer = options.Developer,
+            Scene = options.Scene,
+            // Screenshots are reproducible: every frame steps the same time, whatever the machine took.
+            FixedFrameTime = screenshot ? DefaultFrameTime : null,
+            Frames = screenshot ? options.Frames : null,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+    }
+
+    /// <summary>Each profile has its own folder, so two windows on one machine keep apart.</summary>
+    public static string ProfilePath(string profile)
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "cityroads", "profiles", profile);
+    }
+
+    // Screenshots run unthrottled by the display's refresh.
+    protected override IHostWindow CreateWindow() => new DesktopWindow(_options.Width, _options.Height, vsync: _options.ScreenshotPath == null);
+    protected override IInputDevice CreateInput() => Layer(new Input.DesktopInput());
+    protected override IHostRenderer CreateRenderer() => new DesktopDrawing(Layer(new Rendering.WorldRenderer()), Layer(new UI.UiOverlay()));
+    protected override IAudioOutput CreateAudio() => Layer(new Audio.DesktopAudio());
+
+    protected override void BeforeStep()
+    {
+        foreach (var l in _layers) l.BeforeStep(World);
+    }
+
+    protected override void AfterFrame()
+    {
+        foreach (var l in _layers) l.AfterFrame(World);
+    }
+
+    T Layer<T>(T layer) where T : IDesktopLayer
+    {
+        layer.Init(World, _options);
+        _layers.Add(layer);
+        return layer;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) _logFile?.Dispose();
+    }
+}
