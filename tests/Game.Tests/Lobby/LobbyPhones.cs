@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Game.Content;
 using Game.Content.Scenes;
 using Platform;
@@ -6,9 +7,9 @@ using Platform.Net;
 namespace Game.Tests.Lobby;
 
 /// <summary>Phones in the lobby scene, pointed at the test class's room server.</summary>
-sealed class LobbyPhones(RoomServerFixture server) : IDisposable
+sealed class LobbyPhones : IDisposable
 {
-    public readonly RoomPhones Phones = new(server, w => GameContent.Install(w));
+    public readonly RoomHarness Phones = new(w => GameContent.Install(w));
 
 
     public static CarNetManager M(World w) => w.Run(() => CarNetManager.Instance!);

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Game.Content.Cars;
 using Platform;
 using Platform.Net;
@@ -8,9 +9,9 @@ using Platform.Vehicle;
 namespace Game.Tests.Ownership;
 
 /// <summary>The three car gates as the catalogue carries them, on the owner's phone and on another phone of the room.</summary>
-public class CarGateTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class CarGateTests : IDisposable
 {
-    readonly RoomPhones _phones = new(server, GateScene.Install);
+    readonly RoomHarness _phones = new(GateScene.Install);
 
     public void Dispose() => _phones.Dispose();
 

@@ -1,12 +1,13 @@
+using Platform.Testing;
 using Game.Customization;
 using Platform;
 using Platform.Net;
 
 namespace Game.Tests.PartSync;
 
-public sealed class PartSyncTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public sealed class PartSyncTests
 {
-    RoomPhones Phones() => new(server, PartCars.Install);
+    RoomHarness Phones() => new(PartCars.Install);
 
     static (int roof, int spoiler, int rims, int exhaust) Looks(World w, int car) =>
         (PartCars.Shown<T_Roof>(w, car), PartCars.Shown<T_Spoiler>(w, car), PartCars.Shown<T_Rings>(w, car), PartCars.Shown<T_Egzoz>(w, car));
