@@ -1,8 +1,8 @@
-using Platform.Testing;
 using Game.Content;
 using Game.Content.Scenes;
 using Platform;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Game.Tests.Lobby;
 

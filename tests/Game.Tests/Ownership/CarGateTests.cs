@@ -1,8 +1,8 @@
-using Platform.Testing;
 using Game.Content.Cars;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Testing;
 using Platform.UI;
 using Platform.Vehicle;
 

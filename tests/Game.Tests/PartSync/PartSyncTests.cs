@@ -1,7 +1,7 @@
-using Platform.Testing;
 using Game.Customization;
 using Platform;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Game.Tests.PartSync;
 

@@ -1,9 +1,9 @@
-using Platform.Testing;
 using Game.Customization;
 using Game.Tests.Paint;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Testing;
 
 namespace Game.Tests.Skins;
 

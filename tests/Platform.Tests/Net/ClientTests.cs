@@ -22,6 +22,19 @@ public class ClientTests
     }
 
     [Fact]
+    public void In_memory_a_message_takes_one_frame_to_the_server_and_one_more_to_the_other_client()
+    {
+        using var h = new NetHarness();
+        var cs = h.Room("r", "a", "b");
+        var (a, b) = (cs[0], cs[1]);
+        Assert.True(b.Net.RaiseEvent(1, "x"));
+        h.Harness.Step(1);
+        Assert.Empty(a.Events);
+        h.Harness.Step(1);
+        Assert.Equal(["x"], a.Events.Select(e => e.Payload));
+    }
+
+    [Fact]
     public void Network_time_follows_the_servers_clock()
     {
         using var h = new NetHarness();

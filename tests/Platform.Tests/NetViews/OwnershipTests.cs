@@ -1,5 +1,5 @@
-using Platform.Testing;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 

@@ -1,7 +1,7 @@
-using Platform.Testing;
 using System.Numerics;
 using Platform.Net;
 using Platform.Physics;
+using Platform.Testing;
 using Platform.Tests.NetViews;
 using Platform.Vehicle;
 
