@@ -1,13 +1,11 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>One connected client as the server sees it.</summary>
-sealed class Connection(NetPeer peer, int id, string appVersion, string nickname, Lobby lobby)
+sealed class Connection(IServerLink link, int id, string appVersion, string nickname, Lobby lobby)
 {
     const int MaxLoggedRejections = 20;
 
-    public readonly NetPeer Peer = peer;
+    public readonly IServerLink Link = link;
     public readonly int Id = id;
     public readonly string AppVersion = appVersion;
     public readonly Lobby Lobby = lobby;
@@ -24,9 +22,9 @@ sealed class Connection(NetPeer peer, int id, string appVersion, string nickname
 
     public PlayerData Data => new(Actor, NickName, Properties);
 
-    public void Send(PacketWriter w, DeliveryMethod method)
+    public void Send(PacketWriter w, DeliveryKind method)
     {
-        if (!Closed) Delivery.Send(Peer, w, method);
+        if (!Closed) Delivery.Send(Link, w, method);
     }
 
     /// <summary>Whether this rejection should still be logged; a misbehaving client cannot flood the log.</summary>

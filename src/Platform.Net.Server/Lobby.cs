@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>
@@ -67,7 +65,7 @@ sealed class Lobby(NetServer server, string appVersion)
         c.InLobby = true;
         var w = server.Writer();
         Protocol.WriteEmpty(w, ServerMsg.LobbyJoined, server.Now);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
         SendList(c, _listed.Values.ToList());
         SendCounters(c, Counters());
     }
@@ -77,7 +75,7 @@ sealed class Lobby(NetServer server, string appVersion)
         c.InLobby = false;
         var w = server.Writer();
         Protocol.WriteEmpty(w, ServerMsg.LobbyLeft, server.Now);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
     }
 
     LobbyStatistics Counters() => new(_connections.Count, _rooms.Count, _rooms.Values.Sum(r => r.PlayerCount));
@@ -134,7 +132,7 @@ sealed class Lobby(NetServer server, string appVersion)
         {
             var w = server.Writer();
             Protocol.WriteRoomList(w, server.Now, rooms.GetRange(i, Math.Min(RoomsPerListMessage, rooms.Count - i)));
-            c.Send(w, DeliveryMethod.ReliableOrdered);
+            c.Send(w, DeliveryKind.ReliableOrdered);
             i += RoomsPerListMessage;
         } while (i < rooms.Count);
     }
@@ -143,6 +141,6 @@ sealed class Lobby(NetServer server, string appVersion)
     {
         var w = server.Writer();
         Protocol.WriteLobbyStats(w, server.Now, counters);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
     }
 }

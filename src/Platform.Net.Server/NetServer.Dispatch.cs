@@ -1,11 +1,9 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>Reads one client message to its end, checks it, then hands it to the lobby or room.</summary>
 public sealed partial class NetServer
 {
-    void Dispatch(Connection c, ReadOnlySpan<byte> data, DeliveryMethod method)
+    void Dispatch(Connection c, ReadOnlySpan<byte> data, DeliveryKind method)
     {
         var r = new PacketReader(data);
         var op = (ClientOp)r.ReadByte();
@@ -17,7 +15,7 @@ public sealed partial class NetServer
                 r.ExpectEnd();
                 var w = Writer();
                 Protocol.WritePong(w, Now, clientTime);
-                c.Send(w, DeliveryMethod.Unreliable);
+                c.Send(w, DeliveryKind.Unreliable);
                 return;
             }
             case ClientOp.SetNickname:

@@ -1,64 +1,63 @@
-using System.Diagnostics;
 using System.Net;
-using LiteNetLib;
 
 namespace Platform.Net.Server;
 
 /// <summary>
-/// The room server. Takes LiteNetLib's callbacks on its own threads and runs all room logic
+/// The room server. Takes its transport's callbacks on whatever threads they come and runs all room logic
 /// under one lock; never trusts a client with who it is, what it owns or how large its data is.
 /// Embedded by the game (<see cref="StartLoopback"/>) or hosted by the RoomServer program.
 /// </summary>
-public sealed partial class NetServer : IDisposable
+public sealed partial class NetServer : IDisposable, IServerTransportEvents
 {
-    readonly EventBasedNetListener _listener = new();
-    readonly NetManager _manager;
+    readonly IServerTransport _transport;
+    readonly IServerClock _clock;
     readonly object _gate = new();
-    readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
     readonly PacketWriter _writer = new(1024);
-    readonly Timer _lobbyTimer;
+    readonly IDisposable _lobbyTimer;
     int _nextConnectionId = 1;
     long _rejected;
     bool _stopped;
 
     public ServerSettings Settings { get; }
     public ServerLog Log { get; } = new();
-    public IPAddress Address { get; }
-    public int Port => _manager.LocalPort;
+    public int Port => _transport.Port;
 
     /// <summary>Seconds since the server started; every message a client gets is stamped with it.</summary>
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => _clock.Now;
 
     /// <summary>Messages refused or dropped as malformed, oversized or not allowed.</summary>
     public long RejectedMessages => Interlocked.Read(ref _rejected);
 
-    NetServer(IPAddress address, int port, ServerSettings settings)
+    NetServer(IServerTransport transport, IServerClock clock, ServerSettings settings)
     {
+        if (settings.MaxPlayersPerRoom is < NetLimits.MinPlayers or > NetLimits.MaxPlayersOnWire)
+            throw new ArgumentException($"rooms hold {NetLimits.MinPlayers} to {NetLimits.MaxPlayersOnWire} players", nameof(settings));
         Settings = settings;
-        Address = address;
+        _transport = transport;
+        _clock = clock;
         Log.EchoToConsole = settings.LogToConsole;
-        _manager = new NetManager(_listener)
-        {
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            // LiteNetLib would reassemble up to 64 MB; allow only what a client message may be.
-            MaxFragmentsCount = (ushort)(NetLimits.MaxClientMessageBytes / 512 + 8),
-        };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
-        if (!_manager.Start(address, IPAddress.IPv6Any, port))
-            throw new InvalidOperationException($"the room server could not listen on {address}:{port}");
-        _lobbyTimer = new Timer(_ => FlushLobbies(), null, settings.LobbyUpdateIntervalMs, settings.LobbyUpdateIntervalMs);
-        Log.Info($"listening on {address}:{Port}" + (settings.AppVersion != null ? $" for app version {settings.AppVersion}" : ""));
+        transport.Start(this);
+        _lobbyTimer = clock.Every(settings.LobbyUpdateIntervalMs, FlushLobbies);
     }
 
-    public static NetServer Start(IPAddress address, int port, ServerSettings? settings = null) =>
-        new(address, port, settings ?? new ServerSettings());
+    /// <summary>A server on <paramref name="transport"/>, its time and lobby ticks from <paramref name="clock"/>.</summary>
+    public static NetServer Start(IServerTransport transport, IServerClock clock, ServerSettings? settings = null) =>
+        new NetServer(transport, clock, settings ?? new ServerSettings()).Listening("port " + transport.Port);
+
+    /// <summary>A UDP server on the machine's clock.</summary>
+    public static NetServer Start(IPAddress address, int port, ServerSettings? settings = null)
+    {
+        settings ??= new ServerSettings();
+        var transport = new LiteNetServerTransport(address, port, settings.DisconnectTimeoutMs);
+        return new NetServer(transport, new RealServerClock(), settings).Listening($"{address}:{transport.Port}");
+    }
+
+    NetServer Listening(string where)
+    {
+        Log.Info($"listening on {where}" + (Settings.AppVersion != null ? $" for app version {Settings.AppVersion}" : ""));
+        return this;
+    }
 
     /// <summary>An in-process server on 127.0.0.1; port 0 picks a free one (read it from <see cref="Port"/>).</summary>
     public static NetServer StartLoopback(int port = 0, ServerSettings? settings = null) =>
@@ -102,21 +101,20 @@ public sealed partial class NetServer : IDisposable
         if (!reply) return;
         var w = Writer();
         Protocol.WriteOpFailed(w, Now, op, code, message);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
     }
 
     // ---- transport ----
 
-    void OnConnectionRequest(ConnectionRequest request)
+    void IServerTransportEvents.ConnectionRequested(IConnectionRequest request)
     {
         lock (_gate)
         {
             if (_stopped) { request.RejectForce(); return; }
-            var data = request.Data;
             string app, nick;
             try
             {
-                var r = new PacketReader(data.RawData.AsSpan(data.Position, data.AvailableBytes));
+                var r = new PacketReader(request.Data);
                 (int protocol, app, nick) = Protocol.ReadConnectRequest(ref r);
                 if (protocol != NetLimits.ProtocolVersion)
                 {
@@ -139,63 +137,62 @@ public sealed partial class NetServer : IDisposable
                 Refuse(request, ConnectRefusal.ServerFull, "server full");
                 return;
             }
-            var peer = request.Accept();
+            var link = request.Accept();
             if (!_lobbies.TryGetValue(app, out var lobby)) _lobbies[app] = lobby = new Lobby(this, app);
-            var c = new Connection(peer, _nextConnectionId++, app, nick, lobby);
-            peer.Tag = c;
+            var c = new Connection(link, _nextConnectionId++, app, nick, lobby);
+            link.Tag = c;
             lobby.Add(c);
-            Log.Info($"connection {c.Id} ('{nick}', app {app}) from {request.RemoteEndPoint}");
+            Log.Info($"connection {c.Id} ('{nick}', app {app}) from {request.RemoteAddress}");
             // Accept may report the connection before it returns; the welcome then waits for the tag.
-            if (_connectedUntagged.Remove(peer)) Welcome(c);
+            if (_connectedUntagged.Remove(link)) Welcome(c);
         }
     }
 
-    readonly HashSet<NetPeer> _connectedUntagged = new();
+    readonly HashSet<IServerLink> _connectedUntagged = new();
 
     void Welcome(Connection c)
     {
         var w = Writer();
         Protocol.WriteWelcome(w, Now);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
     }
 
-    void Refuse(ConnectionRequest request, ConnectRefusal why, string message)
+    void Refuse(IConnectionRequest request, ConnectRefusal why, string message)
     {
-        Log.Warn($"refused connection from {request.RemoteEndPoint}: {message}");
+        Log.Warn($"refused connection from {request.RemoteAddress}: {message}");
         Interlocked.Increment(ref _rejected);
         request.Reject([(byte)why]);
     }
 
-    void OnPeerConnected(NetPeer peer)
+    void IServerTransportEvents.Connected(IServerLink link)
     {
         lock (_gate)
         {
-            if (peer.Tag is Connection c) Welcome(c);
-            else _connectedUntagged.Add(peer);
+            if (link.Tag is Connection c) Welcome(c);
+            else _connectedUntagged.Add(link);
         }
-        _manager.TriggerUpdate();
+        _transport.Flush();
     }
 
-    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void IServerTransportEvents.Disconnected(IServerLink link, LinkClosed why)
     {
         lock (_gate)
         {
-            _connectedUntagged.Remove(peer);
-            if (peer.Tag is not Connection c || c.Closed) return;
+            _connectedUntagged.Remove(link);
+            if (link.Tag is not Connection c || c.Closed) return;
             c.Closed = true;
             c.Room?.Leave(c);
             c.Lobby.Remove(c);
-            Log.Info($"connection {c.Id} ('{c.NickName}') closed: {info.Reason}");
+            Log.Info($"connection {c.Id} ('{c.NickName}') closed: {why}");
         }
-        _manager.TriggerUpdate();
+        _transport.Flush();
     }
 
-    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void IServerTransportEvents.Received(IServerLink link, ReadOnlySpan<byte> data, DeliveryKind kind)
     {
         lock (_gate)
         {
-            if (_stopped || peer.Tag is not Connection c || c.Closed) return;
-            var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+            if (_stopped || link.Tag is not Connection c || c.Closed) return;
             if (data.Length > NetLimits.MaxClientMessageBytes)
             {
                 Refuse(c, data.Length > 0 ? (ClientOp)data[0] : 0, NetErrorCode.InvalidArgument, $"message of {data.Length} bytes is over the limit of {NetLimits.MaxClientMessageBytes}", reply: false);
@@ -204,7 +201,7 @@ public sealed partial class NetServer : IDisposable
             ClientOp op = data.Length > 0 ? (ClientOp)data[0] : 0;
             try
             {
-                Dispatch(c, data, method);
+                Dispatch(c, data, kind);
             }
             catch (NetProtocolException ex)
             {
@@ -216,7 +213,7 @@ public sealed partial class NetServer : IDisposable
                 Log.Warn($"fault handling {op} from {c.Label}: {ex}");
             }
         }
-        _manager.TriggerUpdate();
+        _transport.Flush();
     }
 
     void FlushLobbies()
@@ -226,7 +223,7 @@ public sealed partial class NetServer : IDisposable
             if (_stopped) return;
             foreach (var lobby in _lobbies.Values) lobby.Flush();
         }
-        _manager.TriggerUpdate();
+        _transport.Flush();
     }
 
     public void Stop()
@@ -237,7 +234,7 @@ public sealed partial class NetServer : IDisposable
             _stopped = true;
         }
         _lobbyTimer.Dispose();
-        _manager.Stop(sendDisconnectMessages: true);
+        _transport.Stop();
         Log.Info("stopped");
     }
 

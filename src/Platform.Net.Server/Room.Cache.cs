@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>
@@ -102,7 +100,7 @@ sealed partial class Room
             if (_objects.ContainsKey(view)) continue;
             w.Reset();
             Protocol.WriteOwnerChanged(w, _server.Now, 0, view, owner, 0);
-            c.Send(w, DeliveryMethod.ReliableOrdered);
+            c.Send(w, DeliveryKind.ReliableOrdered);
         }
         foreach (var e in _cache)
         {
@@ -112,14 +110,14 @@ sealed partial class Room
                 case CacheKind.Instantiate:
                     var o = e.Object!;
                     WriteInstantiated(w, o);
-                    c.Send(w, DeliveryMethod.ReliableOrdered);
+                    c.Send(w, DeliveryKind.ReliableOrdered);
                     int first = OwnerOf(o.Request.ViewIds[0]);
                     foreach (var id in o.Request.ViewIds.Skip(1))
                     {
                         if (OwnerOf(id) == first) continue;
                         w.Reset();
                         Protocol.WriteOwnerChanged(w, _server.Now, 0, id, OwnerOf(id), first);
-                        c.Send(w, DeliveryMethod.ReliableOrdered);
+                        c.Send(w, DeliveryKind.ReliableOrdered);
                     }
                     continue;
                 case CacheKind.Rpc:
@@ -129,7 +127,7 @@ sealed partial class Room
                     Protocol.WriteEvent(w, e.Time, e.Sender, e.Code, e.Raw);
                     break;
             }
-            c.Send(w, DeliveryMethod.ReliableOrdered);
+            c.Send(w, DeliveryKind.ReliableOrdered);
         }
     }
 }

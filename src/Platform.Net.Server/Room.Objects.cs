@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>Network objects: instantiation, destroy, ownership and the owner-only streams.</summary>
@@ -61,7 +59,7 @@ sealed partial class Room
 
         var w = _server.Writer();
         WriteInstantiated(w, obj);
-        SendToAll(w, DeliveryMethod.ReliableOrdered, except: c.Actor);
+        SendToAll(w, DeliveryKind.ReliableOrdered, except: c.Actor);
     }
 
     /// <summary>Written with the current owner of its first view, so a late joiner sees who owns it now.</summary>
@@ -119,7 +117,7 @@ sealed partial class Room
     {
         var w = _server.Writer();
         Protocol.WriteDestroyed(w, _server.Now, sender, viewIds);
-        SendToAll(w, DeliveryMethod.ReliableOrdered, except);
+        SendToAll(w, DeliveryKind.ReliableOrdered, except);
     }
 
     public void TransferOwnership(Connection c, int viewId, int newOwner)
@@ -148,10 +146,10 @@ sealed partial class Room
 
         var w = _server.Writer();
         Protocol.WriteOwnerChanged(w, _server.Now, sender, viewId, newOwner, old);
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
-    public void Stream(Connection c, int viewId, ReadOnlySpan<byte> payload, DeliveryMethod method)
+    public void Stream(Connection c, int viewId, ReadOnlySpan<byte> payload, DeliveryKind method)
     {
         int acting = ActingOwner(viewId);
         if (c.Actor != acting)

@@ -1,11 +1,9 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>Events and RPCs: relayed to their receivers with the connection as sender, buffered when asked.</summary>
 sealed partial class Room
 {
-    public void RaiseEvent(Connection c, RaiseEventRequest req, DeliveryMethod method)
+    public void RaiseEvent(Connection c, RaiseEventRequest req, DeliveryKind method)
     {
         if (req.Caching == EventCaching.RemoveFromRoomCache)
         {
@@ -50,7 +48,7 @@ sealed partial class Room
         if (req.ViewId <= 0) throw new NetProtocolException("bad view id");
         var w = _server.Writer();
         Protocol.WriteRpcCall(w, _server.Now, c.Actor, req.ViewId, req.Method, req.RawArgs);
-        const DeliveryMethod reliable = DeliveryMethod.ReliableOrdered;
+        const DeliveryKind reliable = DeliveryKind.ReliableOrdered;
         switch (req.Target)
         {
             // The caller runs these itself at once; only the others need them.

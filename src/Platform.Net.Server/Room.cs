@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Platform.Net.Server;
 
 /// <summary>
@@ -28,7 +26,8 @@ sealed partial class Room
         _server = server;
         Lobby = lobby;
         Name = name;
-        MaxPlayers = options.MaxPlayers == 0 ? NetLimits.MaxPlayers : Math.Clamp(options.MaxPlayers, NetLimits.MinPlayers, NetLimits.MaxPlayers);
+        int cap = server.Settings.MaxPlayersPerRoom;
+        MaxPlayers = options.MaxPlayers == 0 ? cap : Math.Clamp(options.MaxPlayers, NetLimits.MinPlayers, cap);
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
         Properties = options.CustomProperties != null ? new NetTable(options.CustomProperties.Where(kv => kv.Value != null)) : new NetTable();
@@ -51,13 +50,13 @@ sealed partial class Room
     // ---- sending ----
 
     /// <summary>Sends the message in the server's writer to everyone in the room except <paramref name="except"/> (0: nobody).</summary>
-    void SendToAll(PacketWriter w, DeliveryMethod method, int except = 0)
+    void SendToAll(PacketWriter w, DeliveryKind method, int except = 0)
     {
         foreach (var p in _players.Values)
             if (p.Actor != except) p.Send(w, method);
     }
 
-    void SendTo(int actor, PacketWriter w, DeliveryMethod method)
+    void SendTo(int actor, PacketWriter w, DeliveryKind method)
     {
         if (_players.TryGetValue(actor, out var p)) p.Send(w, method);
     }
@@ -79,11 +78,11 @@ sealed partial class Room
         var snapshot = new RoomSnapshot(created, Name, c.Actor, Master, MaxPlayers, IsOpen, IsVisible, Properties,
             ListedProperties, Scene, _players.Values.Select(p => p.Data).ToArray());
         Protocol.WriteJoinedRoom(w, _server.Now, snapshot);
-        c.Send(w, DeliveryMethod.ReliableOrdered);
+        c.Send(w, DeliveryKind.ReliableOrdered);
 
         w = _server.Writer();
         Protocol.WritePlayerEntered(w, _server.Now, c.Data);
-        SendToAll(w, DeliveryMethod.ReliableOrdered, except: c.Actor);
+        SendToAll(w, DeliveryKind.ReliableOrdered, except: c.Actor);
 
         ReplayTo(c);
         _server.Log.Info($"'{c.NickName}' joined room '{Name}' as actor {c.Actor} ({PlayerCount}/{MaxPlayers})");
@@ -101,7 +100,7 @@ sealed partial class Room
         {
             var w = _server.Writer();
             Protocol.WriteEmpty(w, ServerMsg.LeftRoom, _server.Now);
-            c.Send(w, DeliveryMethod.ReliableOrdered);
+            c.Send(w, DeliveryKind.ReliableOrdered);
         }
         _server.Log.Info($"'{c.NickName}' (actor {actor}) left room '{Name}'");
 
@@ -115,7 +114,7 @@ sealed partial class Room
         if (Master == actor) Master = _players.Keys.First();
         var left = _server.Writer();
         Protocol.WritePlayerLeft(left, _server.Now, actor, Master);
-        SendToAll(left, DeliveryMethod.ReliableOrdered);
+        SendToAll(left, DeliveryKind.ReliableOrdered);
 
         DropPlayerState(actor);
     }
@@ -129,7 +128,7 @@ sealed partial class Room
         Master = actor;
         var w = _server.Writer();
         Protocol.WriteMasterChanged(w, _server.Now, c.Actor, actor, old);
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
     // ---- properties ----
@@ -141,7 +140,7 @@ sealed partial class Room
         if (props.Keys.Any(k => ListedProperties.Contains(k))) Lobby.MarkDirty(this);
         var w = _server.Writer();
         Protocol.WriteRoomProperties(w, _server.Now, c.Actor, props);
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
     public void SetPlayerProperties(Connection c, NetTable props, NetTable? expected)
@@ -150,14 +149,14 @@ sealed partial class Room
         if (!Merge(c, ClientOp.SetPlayerProperties, c.Properties, props, NetLimits.MaxPlayerPropertyBytes)) return;
         var w = _server.Writer();
         Protocol.WritePlayerProperties(w, _server.Now, c.Actor, c.Actor, null, props);
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
     public void NicknameChanged(Connection c)
     {
         var w = _server.Writer();
         Protocol.WritePlayerProperties(w, _server.Now, c.Actor, c.Actor, c.NickName, new NetTable());
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
     public void SetFlags(Connection c, bool? isOpen, bool? isVisible)
@@ -167,7 +166,7 @@ sealed partial class Room
         Lobby.MarkDirty(this);
         var w = _server.Writer();
         Protocol.WriteRoomFlags(w, _server.Now, c.Actor, IsOpen, IsVisible, MaxPlayers);
-        SendToAll(w, DeliveryMethod.ReliableOrdered);
+        SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
     public void LoadScene(Connection c, string scene)
@@ -176,7 +175,7 @@ sealed partial class Room
         Scene = scene;
         var w = _server.Writer();
         Protocol.WriteSceneLoad(w, _server.Now, c.Actor, scene);
-        SendToAll(w, DeliveryMethod.ReliableOrdered, except: c.Actor);
+        SendToAll(w, DeliveryKind.ReliableOrdered, except: c.Actor);
     }
 
     /// <summary>Every expected key holds the expected value (null: the key is absent).</summary>

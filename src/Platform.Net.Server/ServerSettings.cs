@@ -5,6 +5,8 @@ public sealed class ServerSettings
     /// <summary>When set, clients of another app version are refused; otherwise each version gets its own lobby.</summary>
     public string? AppVersion { get; init; }
     public int MaxConnections { get; init; } = 4000;
+    /// <summary>The most players a room holds; a room asked for more (or for no number) gets this many.</summary>
+    public int MaxPlayersPerRoom { get; init; } = NetDefaults.MaxPlayersPerRoom;
     /// <summary>Buffered RPCs plus cached events a room keeps.</summary>
     public int MaxRoomCacheItems { get; init; } = NetLimits.MaxRoomCacheItems;
     public int MaxRoomCacheBytes { get; init; } = NetLimits.MaxRoomCacheBytes;

@@ -22,8 +22,10 @@ public static class NetLimits
     public const int MaxResourceNameLength = 256;
     public const int MaxSceneNameLength = 256;
 
+    /// <summary>The fewest players a room can be made for.</summary>
     public const int MinPlayers = 2;
-    public const int MaxPlayers = 20;
+    /// <summary>The most players a room can hold on the wire (its size travels as a byte); the server's cap is lower.</summary>
+    public const int MaxPlayersOnWire = byte.MaxValue;
 
     /// <summary>View ids of actor A are A*1000+1 .. A*1000+999; room objects use actor 0's range.</summary>
     public const int ViewIdsPerActor = 1000;
@@ -39,5 +41,5 @@ public static class NetLimits
     public const int MaxPlayerPropertyBytes = 16 * 1024;
     public const int MaxRoomPropertyBytes = 64 * 1024;
     public const int MaxLobbyPropertyNames = 32;
-    public const int MaxEventTargets = MaxPlayers * 4;
+    public const int MaxEventTargets = MaxPlayersOnWire;
 }

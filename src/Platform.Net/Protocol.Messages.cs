@@ -107,7 +107,7 @@ public static partial class Protocol
         var props = ReadTable(ref r) ?? new NetTable();
         var listed = ValueCodec.Read(ref r) as string?[] ?? [];
         var scene = r.ReadString();
-        var players = new PlayerData[r.ReadCount(NetLimits.MaxPlayers, 6)];
+        var players = new PlayerData[r.ReadCount(NetLimits.MaxPlayersOnWire, 6)];
         for (int i = 0; i < players.Length; i++) players[i] = ReadPlayer(ref r);
         return new RoomSnapshot(created, name, actor, master, max, open, visible, props, listed.OfType<string>().ToArray(), scene, players);
     }

@@ -1,17 +1,28 @@
+using Platform.Net;
 using Platform.Prefs;
 
 namespace Platform.Testing;
 
 /// <summary>
 /// Creates worlds with a fake clock and steps them frame by frame, so tests run the real frame loop.
-/// Several worlds (phones) can be stepped together.
+/// Several worlds (phones) can be stepped together; they meet on the host's in-memory network, which each
+/// frame carries what was sent in the previous one before the worlds step.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
     readonly List<World> _worlds = new();
+    readonly List<Action> _pollers = new();
     readonly string _root = Path.Combine(Path.GetTempPath(), "game-tests", Guid.NewGuid().ToString("N"));
 
+    /// <summary>With <paramref name="overUdp"/> the worlds use the machine's UDP network instead (the few tests of the real transport).</summary>
+    public TestHost(bool overUdp = false) => OverUdp = overUdp;
+
     public IReadOnlyList<World> Worlds => _worlds;
+
+    /// <summary>The network the worlds connect over, stepped with them.</summary>
+    public InMemoryNetwork Network { get; } = new();
+
+    public bool OverUdp { get; }
 
     public float FrameTime { get; set; } = 1f / 60f;
 
@@ -23,15 +34,24 @@ public sealed class TestHost : IDisposable
         Directory.CreateDirectory(dir);
         var w = new World(name, dir) { ThrowOnCallbackException = true };
         if (filePrefs) w.Prefs = PrefsStore.Open(Path.Combine(dir, "prefs"));
+        NetNetwork.Use(w, OverUdp ? NetNetwork.Udp : Network);
         _worlds.Add(w);
         return w;
     }
 
-    /// <summary>Steps every world <paramref name="frames"/> times.</summary>
+    /// <summary>Something polled every frame after the network step, before the worlds (bare network clients).</summary>
+    public void AddPoller(Action poll) => _pollers.Add(poll);
+
+    /// <summary>Steps the network and every world <paramref name="frames"/> times.</summary>
     public void Step(int frames = 1, float? dt = null)
     {
         for (int i = 0; i < frames; i++)
-            foreach (var w in _worlds) w.Step(dt ?? FrameTime);
+        {
+            float step = dt ?? FrameTime;
+            Network.Step(step);
+            foreach (var poll in _pollers) poll();
+            foreach (var w in _worlds) w.Step(step);
+        }
     }
 
     /// <summary>Steps every world until <paramref name="seconds"/> of fake time have passed.</summary>
@@ -42,18 +62,30 @@ public sealed class TestHost : IDisposable
         Step(frames, step);
     }
 
+    /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames; whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000, float? dt = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(1, dt);
+        }
+        return condition();
+    }
+
     /// <summary>
-    /// Steps until the condition holds. Real transports answer asynchronously, so between frames the thread yields
-    /// briefly; the wait is bounded in frames and in real time.
+    /// For what answers on other threads in real time (UDP, a local HTTP server, another process): steps until the
+    /// condition holds, yielding a millisecond between frames, for at most <paramref name="maxRealSeconds"/> and
+    /// <paramref name="maxFrames"/>.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 2000, double maxRealSeconds = 10, float? dt = null)
+    public bool StepUntilRealTime(Func<bool> condition, double maxRealSeconds = 10, int maxFrames = int.MaxValue, float? dt = null)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxRealSeconds; i++)
         {
             if (condition()) return true;
             Step(1, dt);
-            if (i > 2) Thread.Sleep(1);
+            Thread.Sleep(1);
         }
         return condition();
     }
@@ -65,6 +97,8 @@ public sealed class TestHost : IDisposable
             try { w.Dispose(); } catch (Exception ex) { Console.Error.WriteLine(ex); }
         }
         _worlds.Clear();
+        foreach (var server in Network.Servers.ToList()) server.Dispose();
+        Network.Embedded.Stop();
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -55,7 +55,7 @@ public sealed partial class NetClient
                 break;
             case TransportDown down:
                 _session = null;
-                if (!down.Requested) down.Session.Manager.Stop(sendDisconnectMessages: false);
+                if (!down.Requested) down.Session.Link.Close(notify: false);
                 State = NetClientState.Disconnected;
                 LastDisconnectCause = down.Cause;
                 ClearRoom();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LiteNetLib;
 
 namespace Platform.Net;
 
@@ -107,7 +106,7 @@ public sealed partial class NetClient
 
     public bool RaiseEvent(byte code, object? payload, RaiseEventOptions? options = null, bool reliable = true) =>
         Playing && Send(w => Protocol.WriteRaiseEvent(w, code, payload, options ?? RaiseEventOptions.Default),
-            reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            reliable ? DeliveryKind.ReliableOrdered : DeliveryKind.Unreliable);
 
     // ---- network objects ----
 
@@ -184,5 +183,5 @@ public sealed partial class NetClient
 
     /// <summary>A view's observed state; only its owner's gets through. Unreliable (newest wins) unless asked otherwise.</summary>
     public bool SendStream(int viewId, object?[] payload, bool reliable = false) =>
-        Playing && Send(w => Protocol.WriteStream(w, viewId, payload), reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        Playing && Send(w => Protocol.WriteStream(w, viewId, payload), reliable ? DeliveryKind.ReliableOrdered : DeliveryKind.Sequenced);
 }

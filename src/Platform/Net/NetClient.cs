@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using LiteNetLib;
 
 namespace Platform.Net;
 
@@ -22,25 +21,31 @@ public sealed class NetClientSettings
     /// <summary>How long to keep asking an unanswering server before reporting <see cref="DisconnectCause.ConnectFailed"/>.</summary>
     public int ConnectTimeoutMs { get; init; } = 5000;
     public double PingIntervalSeconds { get; init; } = 2;
+    /// <summary>How links to servers are made; UDP unless a test gives its own network.</summary>
+    public IClientTransport Transport { get; init; } = LiteNetClientTransport.Instance;
+    /// <summary>This side's clock in seconds for network time; the machine's unless a test gives its own.</summary>
+    public Func<double>? LocalTime { get; init; }
     /// <summary>Where warnings of this client go (the game points it at its log).</summary>
     public Action<string>? Logger { get; init; }
 }
 
 /// <summary>
-/// The client side of a connection to the room server. LiteNetLib's threads only decode and
+/// The client side of a connection to the room server. The transport's threads only decode and
 /// queue; state changes and every callback happen in <see cref="Poll"/>, which the owner calls on
 /// its main thread once per frame.
 /// </summary>
 public sealed partial class NetClient : IDisposable
 {
     /// <summary>One connection attempt; what an older one still delivers is ignored.</summary>
-    sealed class Session
+    sealed class Session(NetClient client) : IClientLinkEvents
     {
-        public readonly EventBasedNetListener Listener = new();
-        public NetManager Manager = null!;
-        public NetPeer? Peer;
+        public IClientLink Link = null!;
         /// <summary>Disconnect was called: only its own notice is still dispatched.</summary>
         public bool Closing;
+
+        void IClientLinkEvents.Connected() => client._incoming.Enqueue(new TransportUp(this));
+        void IClientLinkEvents.Disconnected(LinkClosed why, ReadOnlySpan<byte> rejectData) => client._incoming.Enqueue(new TransportDown(this, CauseOf(why, rejectData)));
+        void IClientLinkEvents.Received(ReadOnlySpan<byte> data) => client.Receive(this, data);
     }
 
     abstract record Incoming(Session Session);
@@ -48,11 +53,9 @@ public sealed partial class NetClient : IDisposable
     sealed record TransportDown(Session Session, DisconnectCause Cause, bool Requested = false) : Incoming(Session);
     sealed record Message(Session Session, Protocol.Header Header, object? Body, double LocalTime) : Incoming(Session);
 
-    const int ConnectRetryMs = 250;
-
     readonly ConcurrentQueue<Incoming> _incoming = new();
     readonly NetClientSettings _settings;
-    readonly NetworkClock _clock = new();
+    readonly NetworkClock _clock;
     readonly PacketWriter _writer = new(512);
     readonly object _sendLock = new();
     Session? _session;
@@ -60,7 +63,11 @@ public sealed partial class NetClient : IDisposable
     double _lastPing = double.NegativeInfinity;
     string _nickName = "";
 
-    public NetClient(NetClientSettings? settings = null) => _settings = settings ?? new NetClientSettings();
+    public NetClient(NetClientSettings? settings = null)
+    {
+        _settings = settings ?? new NetClientSettings();
+        _clock = new NetworkClock(_settings.LocalTime);
+    }
 
     public NetClientState State { get; private set; }
     public DisconnectCause LastDisconnectCause { get; private set; }
@@ -101,39 +108,20 @@ public sealed partial class NetClient : IDisposable
         if (State != NetClientState.Disconnected) return false;
         if (string.IsNullOrEmpty(appVersion) || appVersion.Length > NetLimits.MaxNameLength) throw new ArgumentException("app version must be 1 to 64 characters", nameof(appVersion));
         AppVersion = appVersion;
-        var s = new Session();
-        s.Manager = new NetManager(s.Listener)
-        {
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = _settings.DisconnectTimeoutMs,
-            ReconnectDelay = ConnectRetryMs,
-            MaxConnectAttempts = Math.Max(1, _settings.ConnectTimeoutMs / ConnectRetryMs),
-            MaxFragmentsCount = (ushort)(NetLimits.MaxServerMessageBytes / 512 + 8),
-        };
-        s.Listener.PeerConnectedEvent += _ => _incoming.Enqueue(new TransportUp(s));
-        s.Listener.PeerDisconnectedEvent += (_, info) => _incoming.Enqueue(new TransportDown(s, CauseOf(info)));
-        s.Listener.NetworkReceiveEvent += (_, reader, _, _) => Receive(s, reader);
-        if (!s.Manager.Start())
+        var request = new PacketWriter();
+        Protocol.WriteConnectRequest(request, appVersion, _nickName);
+        var s = new Session(this);
+        var link = _settings.Transport.Connect(host, port, request.Span, new ClientLinkOptions(_settings.ConnectTimeoutMs, _settings.DisconnectTimeoutMs), s);
+        if (link == null)
         {
             Warn("could not open a socket");
             return false;
         }
-        var w = new LiteNetLib.Utils.NetDataWriter();
-        var data = new PacketWriter();
-        Protocol.WriteConnectRequest(data, appVersion, _nickName);
-        w.Put(data.ToArray());
+        s.Link = link;
         _session = s;
         State = NetClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         _clock.Reset();
-        s.Peer = s.Manager.Connect(host, port, w);
-        if (s.Peer == null)
-        {
-            // Unresolvable host or the like: report it the same way as an unanswered connect.
-            _incoming.Enqueue(new TransportDown(s, DisconnectCause.ConnectFailed));
-        }
         return true;
     }
 
@@ -144,42 +132,28 @@ public sealed partial class NetClient : IDisposable
         if (s == null || s.Closing) return;
         s.Closing = true;
         _incoming.Enqueue(new TransportDown(s, DisconnectCause.ClientDisconnect, Requested: true));
-        s.Manager.Stop(sendDisconnectMessages: true);
+        s.Link.Close(notify: true);
     }
 
-    static DisconnectCause CauseOf(DisconnectInfo info)
+    static DisconnectCause CauseOf(LinkClosed why, ReadOnlySpan<byte> rejectData) => why switch
     {
-        switch (info.Reason)
+        LinkClosed.Rejected => (ConnectRefusal)(rejectData.Length > 0 ? rejectData[0] : (byte)0) switch
         {
-            case DisconnectReason.ConnectionRejected:
-                var data = info.AdditionalData;
-                byte why = data != null && data.AvailableBytes > 0 ? data.RawData[data.Position] : (byte)0;
-                return (ConnectRefusal)why switch
-                {
-                    ConnectRefusal.ProtocolVersion or ConnectRefusal.AppVersion => DisconnectCause.IncompatibleVersion,
-                    ConnectRefusal.ServerFull => DisconnectCause.ServerFull,
-                    _ => DisconnectCause.InvalidRequest,
-                };
-            case DisconnectReason.ConnectionFailed:
-            case DisconnectReason.HostUnreachable:
-            case DisconnectReason.NetworkUnreachable:
-            case DisconnectReason.UnknownHost:
-                return DisconnectCause.ConnectFailed;
-            case DisconnectReason.Timeout:
-                return DisconnectCause.Timeout;
-            case DisconnectReason.DisconnectPeerCalled:
-                return DisconnectCause.ClientDisconnect;
-            default:
-                return DisconnectCause.ServerDisconnect;
-        }
-    }
+            ConnectRefusal.ProtocolVersion or ConnectRefusal.AppVersion => DisconnectCause.IncompatibleVersion,
+            ConnectRefusal.ServerFull => DisconnectCause.ServerFull,
+            _ => DisconnectCause.InvalidRequest,
+        },
+        LinkClosed.ConnectFailed => DisconnectCause.ConnectFailed,
+        LinkClosed.Timeout => DisconnectCause.Timeout,
+        LinkClosed.ClosedHere => DisconnectCause.ClientDisconnect,
+        _ => DisconnectCause.ServerDisconnect,
+    };
 
-    // ---- receiving (LiteNetLib's thread) ----
+    // ---- receiving (the transport's thread) ----
 
-    void Receive(Session s, NetPacketReader reader)
+    void Receive(Session s, ReadOnlySpan<byte> data)
     {
         double local = _clock.LocalTime;
-        var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
         try
         {
             if (data.Length > NetLimits.MaxServerMessageBytes) throw new NetProtocolException("message over the size limit");
@@ -242,7 +216,7 @@ public sealed partial class NetClient : IDisposable
             if (now - _lastPing >= interval)
             {
                 _lastPing = now;
-                Send(w => Protocol.WritePing(w, now), DeliveryMethod.Unreliable);
+                Send(w => Protocol.WritePing(w, now), DeliveryKind.Unreliable);
             }
         }
         Flush();
@@ -253,16 +227,16 @@ public sealed partial class NetClient : IDisposable
     {
         if (!_sentSinceFlush) return;
         _sentSinceFlush = false;
-        _session?.Manager.TriggerUpdate();
+        _session?.Link.Flush();
     }
 
     // ---- sending ----
 
     /// <summary>Builds and sends one message; false when not connected or too large (the message is dropped with a warning).</summary>
-    bool Send(Action<PacketWriter> build, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    bool Send(Action<PacketWriter> build, DeliveryKind kind = DeliveryKind.ReliableOrdered)
     {
-        var peer = _session?.Peer;
-        if (peer == null || _session!.Closing || State < NetClientState.ConnectedToServer) return false;
+        var link = _session?.Link;
+        if (link == null || _session!.Closing || State < NetClientState.ConnectedToServer) return false;
         lock (_sendLock)
         {
             _writer.Reset();
@@ -272,21 +246,24 @@ public sealed partial class NetClient : IDisposable
                 Warn($"message of {_writer.Length} bytes not sent: over the limit of {NetLimits.MaxClientMessageBytes}");
                 return false;
             }
-            Delivery.Send(peer, _writer, method);
+            Delivery.Send(link, _writer, kind);
             _sentSinceFlush = true;
         }
         return true;
     }
 
+    /// <summary>The link of the current connection attempt, if any (tools and tests).</summary>
+    public IClientLink? Link => _session?.Link;
+
     /// <summary>Messages received and not yet dispatched.</summary>
     internal int Pending => _incoming.Count;
 
     /// <summary>Sends bytes as they are (tests use it to play a misbehaving client).</summary>
-    internal bool SendRaw(ReadOnlySpan<byte> bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    internal bool SendRaw(ReadOnlySpan<byte> bytes, DeliveryKind kind = DeliveryKind.ReliableOrdered)
     {
-        var peer = _session?.Peer;
-        if (peer == null) return false;
-        peer.Send(bytes, method);
+        var link = _session?.Link;
+        if (link == null) return false;
+        link.Send(bytes, kind);
         _sentSinceFlush = true;
         return true;
     }
@@ -298,7 +275,7 @@ public sealed partial class NetClient : IDisposable
     {
         var s = _session;
         _session = null;
-        s?.Manager.Stop(sendDisconnectMessages: true);
+        s?.Link.Close(notify: true);
         State = NetClientState.Disconnected;
         CurrentRoom = null;
         LocalPlayer = null;

@@ -11,12 +11,23 @@ public sealed class NetworkClock
 {
     const int Window = 8;
 
-    readonly Stopwatch _local = Stopwatch.StartNew();
+    readonly Func<double> _local;
     readonly (double offset, double rtt)[] _samples = new (double, double)[Window];
     int _count, _next;
     double _offset;
 
-    public double LocalTime => _local.Elapsed.TotalSeconds;
+    /// <summary>Counts seconds on <paramref name="localTime"/>, else on the machine's clock.</summary>
+    public NetworkClock(Func<double>? localTime = null)
+    {
+        if (localTime == null)
+        {
+            var watch = Stopwatch.StartNew();
+            localTime = () => watch.Elapsed.TotalSeconds;
+        }
+        _local = localTime;
+    }
+
+    public double LocalTime => _local();
 
     /// <summary>The server's time now, in seconds since it started.</summary>
     public double ServerTime => LocalTime + _offset;

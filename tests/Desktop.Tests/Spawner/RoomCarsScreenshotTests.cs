@@ -48,7 +48,8 @@ public class RoomCarsScreenshotTests
             prefs.Save();
         }
 
-        using var host = new TestHost();
+        // The window runs in another process: this phone meets it over UDP, in real time.
+        using var host = new TestHost(overUdp: true);
         var red = host.CreateWorld("red");
         GameContent.Install(red);
         red.Run(() =>
@@ -60,7 +61,7 @@ public class RoomCarsScreenshotTests
             Multiplayer.NickName = "red";
             Multiplayer.ConnectUsingSettings();
         });
-        Assert.True(host.StepUntil(() => red.Run(() => Multiplayer.IsConnectedAndReady), 3000, 20), "the red phone connects");
+        Assert.True(host.StepUntilRealTime(() => red.Run(() => Multiplayer.IsConnectedAndReady), maxRealSeconds: 20, maxFrames: 3000), "the red phone connects");
         red.Run(() => Multiplayer.JoinLobby());
 
         var shot = Path.Combine(dir, "shot.png");

@@ -3,13 +3,14 @@ using Game.Content.Lobby;
 using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Game.Tests.Lobby;
 
 /// <summary>Phones in the lobby scene, pointed at the test class's room server.</summary>
-sealed class LobbyPhones(RoomServerFixture server) : IDisposable
+sealed class LobbyPhones : IDisposable
 {
-    public readonly RoomPhones Phones = new(server, w => GameContent.Install(w));
+    public readonly RoomHarness Phones = new(w => GameContent.Install(w));
 
 
     public static CarNetManager M(World w) => w.Run(() => CarNetManager.Instance!);

@@ -8,9 +8,9 @@ using static Game.Tests.Lobby.LobbyPhones;
 
 namespace Game.Tests.Lobby;
 
-public class LobbyTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class LobbyTests : IDisposable
 {
-    readonly LobbyPhones _lobby = new(server);
+    readonly LobbyPhones _lobby = new();
 
     public void Dispose() => _lobby.Dispose();
 
@@ -188,7 +188,7 @@ public class LobbyTests(RoomServerFixture server) : IClassFixture<RoomServerFixt
     [Fact]
     public void Losing_the_server_shows_the_cause_on_the_nickname_screen()
     {
-        using var own = NetServer.StartLoopback(0);
+        var own = _lobby.Phones.Network.StartServer();
         var w = _lobby.Open("lost");
         w.Run(() => Multiplayer.Settings.Port = own.Port);
         w.Run(() => M(w).Connect());

@@ -10,9 +10,9 @@ using static Game.Tests.Lobby.LobbyPhones;
 
 namespace Game.Tests.Lobby;
 
-public class RoomSceneAndChatTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class RoomSceneAndChatTests : IDisposable
 {
-    readonly LobbyPhones _lobby = new(server);
+    readonly LobbyPhones _lobby = new();
 
     public void Dispose() => _lobby.Dispose();
 

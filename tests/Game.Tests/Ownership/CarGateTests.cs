@@ -2,15 +2,16 @@ using Game.Content.Cars;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Testing;
 using Platform.UI;
 using Platform.Vehicle;
 
 namespace Game.Tests.Ownership;
 
 /// <summary>The three car gates as the catalogue carries them, on the owner's phone and on another phone of the room.</summary>
-public class CarGateTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class CarGateTests : IDisposable
 {
-    readonly RoomPhones _phones = new(server, GateScene.Install);
+    readonly RoomHarness _phones = new(GateScene.Install);
 
     public void Dispose() => _phones.Dispose();
 

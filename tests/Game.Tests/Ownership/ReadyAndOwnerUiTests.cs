@@ -40,9 +40,9 @@ static class OwnerUiProbe
     public static GameObject Part(GameObject root, string path) => root.Transform.Find(path)!.GameObject;
 }
 
-public class ReadyAndOwnerUiTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class ReadyAndOwnerUiTests : IDisposable
 {
-    readonly RoomPhones _phones = new(server, OwnerUiProbe.Install);
+    readonly RoomHarness _phones = new(OwnerUiProbe.Install);
 
     public void Dispose() => _phones.Dispose();
 

@@ -2,12 +2,13 @@ using Game.Customization.PartSync;
 using Game.Customization.Shop;
 using Platform;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Game.Tests.PartSync;
 
-public sealed class PartSyncTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public sealed class PartSyncTests
 {
-    RoomPhones Phones() => new(server, PartCars.Install);
+    RoomHarness Phones() => new(PartCars.Install);
 
     static (int roof, int spoiler, int rims, int exhaust) Looks(World w, int car) =>
         (PartCars.Shown<T_Roof>(w, car), PartCars.Shown<T_Spoiler>(w, car), PartCars.Shown<T_Rings>(w, car), PartCars.Shown<T_Egzoz>(w, car));

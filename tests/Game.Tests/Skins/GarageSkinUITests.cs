@@ -52,11 +52,11 @@ public class GarageSkinUITests : IDisposable
         Assert.Same(car.GetComponent<CarSkinApplier>(), ui.carSkinApplier);
 
         _w.Run(() => { ui.skinInputField!.Text = "  145 "; ui.applyButton!.OnClick.Invoke(); });
-        Assert.True(_host.StepUntil(() => ui.infoText.Text == CarSkinApplier.AppliedText, 2000, 10));
+        Assert.True(_host.StepUntilRealTime(() => ui.infoText.Text == CarSkinApplier.AppliedText, maxRealSeconds: 10, maxFrames: 2000));
         Assert.Equal("145", _w.Run(() => PlayerPrefs.GetString("CarSkinId_1")));
 
         _w.Run(() => ui.removeButton!.OnClick.Invoke());
-        Assert.True(_host.StepUntil(() => ui.infoText.Text == CarSkinApplier.RemovedText, 100, 5));
+        Assert.True(_host.StepUntilRealTime(() => ui.infoText.Text == CarSkinApplier.RemovedText, maxRealSeconds: 5, maxFrames: 100));
         Assert.False(ui.carSkinApplier!.SkinIsActive);
     }
 

@@ -1,25 +1,26 @@
 using Game.Customization.Paint;
 using Game.Customization.Skins;
-using Platform.Testing;
 using Game.Tests.Paint;
 using Platform;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Testing;
 
 namespace Game.Tests.Skins;
 
-public class SkinRoomTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public class SkinRoomTests : IDisposable
 {
     static readonly Color Paint = new(1f, 0f, 0f, 1f);
     readonly LocalHttpServer _http = new();
 
     public void Dispose() => _http.Dispose();
 
-    RoomPhones Phones() => new(server, w =>
+    // Skins come from a local HTTP server, which answers in real time.
+    RoomHarness Phones() => new(w =>
     {
         PaintCar.Install(w);
         CarSkinApplier.SetDefaultBaseUrl(w, _http.BaseUrl("skins"));
-    });
+    }) { WaitsInRealTime = true };
 
     static GameObject? Copy(World w, int viewId) => w.Run(() => Multiplayer.GetView(viewId)?.GameObject);
 

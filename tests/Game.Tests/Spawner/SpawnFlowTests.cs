@@ -8,7 +8,7 @@ using Platform.Vehicle;
 
 namespace Game.Tests.Spawner;
 
-public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public class SpawnFlowTests
 {
     static GameObject[] Cars(World w) => w.Run(() =>
         EngineObject.FindObjectsOfType<VehicleController>().Where(c => c.GetComponent<NetworkView>() != null).Select(c => c.GameObject).ToArray());
@@ -69,7 +69,7 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
         SpawnScene.Install(w, withSpawner: true);
         w.Run(() => SpawnScene.Point(w, 0).Rotation = Rotation.Euler(10, 30, 0));
         GameObject? car = null;
-        Assert.True(host.StepUntil(() => (car = Cars(w).FirstOrDefault()) != null, 30, 5));
+        Assert.True(host.StepUntil(() => (car = Cars(w).FirstOrDefault()) != null, 30));
         var (pos, rot) = w.Run(() => (car!.Transform.Position, car.Transform.Rotation));
         // Read in the spawn frame's instantiation: the car has not fallen yet.
         Assert.Equal(0f, pos.X, 3);
@@ -97,7 +97,7 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
     [Fact]
     public void Phones_run_the_flow_themselves_and_each_spawns_one_car_at_its_own_point()
     {
-        using var phones = new RoomPhones(server, w => SpawnScene.Install(w, withSpawner: true));
+        using var phones = new RoomHarness(w => SpawnScene.Install(w, withSpawner: true));
         var a = phones.Add("ayla");
         phones.Until(() => Cars(a).Length == 1, "a creates a room and spawns");
         Assert.True(a.Run(() => Multiplayer.CurrentRoom!.Name.StartsWith("New Room ", StringComparison.Ordinal)));
@@ -141,7 +141,7 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
     [Fact]
     public void A_joiner_chooses_its_pose_with_the_rooms_cars_already_in_place()
     {
-        using var phones = new RoomPhones(server, w => SpawnScene.Install(w, withSpawner: w.Name != "host"));
+        using var phones = new RoomHarness(w => SpawnScene.Install(w, withSpawner: w.Name != "host"));
         var host = phones.Add("host");
         phones.Connect(host);
         Assert.True(host.Run(() => Multiplayer.CreateRoom("parked", new RoomOptions { MaxPlayers = 4 })));
@@ -157,7 +157,7 @@ public class SpawnFlowTests(RoomServerFixture server) : IClassFixture<RoomServer
     }
 }
 
-public class SpawnerTwinTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public class SpawnerTwinTests
 {
     static void Scene(World w, Action<GameObject> spawner)
     {
@@ -178,7 +178,7 @@ public class SpawnerTwinTests(RoomServerFixture server) : IClassFixture<RoomServ
     [Fact]
     public void In_a_room_with_automatic_spawn_off_the_panel_is_hidden_and_no_car_comes()
     {
-        using var phones = new RoomPhones(server, w => Scene(w, go =>
+        using var phones = new RoomHarness(w => Scene(w, go =>
         {
             var s = go.AddComponent<CarNetDemo>();
             s.autoSpawnOnJoin = false;
@@ -196,7 +196,7 @@ public class SpawnerTwinTests(RoomServerFixture server) : IClassFixture<RoomServ
     [Fact]
     public void The_simple_spawner_puts_its_template_on_one_of_the_points_without_data_and_registers_it()
     {
-        using var phones = new RoomPhones(server, w => Scene(w, go =>
+        using var phones = new RoomHarness(w => Scene(w, go =>
         {
             var s = go.AddComponent<OnlinePlayerSpawner>();
             s.prefabName = SpawnScene.CarTemplate;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Net;
 
 namespace Platform.Tests.Net;
@@ -8,19 +7,31 @@ public class ClientTests
     [Fact]
     public void Nothing_reaches_user_code_until_poll_and_then_on_the_polling_thread()
     {
-        using var h = new NetHarness();
+        // UDP: the transport delivers on its own thread, which is what this is about.
+        using var h = NetHarness.OverUdp();
         var cs = h.Room("r", "a", "b");
         var (a, b) = (cs[0], cs[1]);
         Assert.True(b.Net.RaiseEvent(1, "x"));
         b.Net.Flush();
-        var sw = Stopwatch.StartNew();
-        while (a.Net.Pending == 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(1);
-        Assert.True(a.Net.Pending > 0, "event queued at a");
+        Assert.True(NetHarness.WaitForTransportThreadRealTime(() => a.Net.Pending > 0), "event queued at a");
         Assert.Empty(a.Events);
         a.Net.Poll();
         Assert.Single(a.Events);
         Assert.Equal(Environment.CurrentManagedThreadId, a.CallbackThread);
         Assert.Equal(["connected", "ready", "created", "joined", "entered:2", "event:1"], a.Trace);
+    }
+
+    [Fact]
+    public void In_memory_a_message_takes_one_frame_to_the_server_and_one_more_to_the_other_client()
+    {
+        using var h = new NetHarness();
+        var cs = h.Room("r", "a", "b");
+        var (a, b) = (cs[0], cs[1]);
+        Assert.True(b.Net.RaiseEvent(1, "x"));
+        h.Harness.Step(1);
+        Assert.Empty(a.Events);
+        h.Harness.Step(1);
+        Assert.Equal(["x"], a.Events.Select(e => e.Payload));
     }
 
     [Fact]
@@ -66,10 +77,12 @@ public class ClientTests
         Assert.Single(b.Disconnects);
     }
 
-    [Fact]
-    public void A_stopping_server_disconnects_its_clients()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopping_server_disconnects_its_clients(bool udp)
     {
-        var h = new NetHarness();
+        var h = NetHarness.On(udp);
         try
         {
             var cs = h.Room("r", "a", "b");
@@ -81,15 +94,38 @@ public class ClientTests
         finally { h.Dispose(); }
     }
 
-    [Fact]
-    public void Connecting_where_no_server_listens_fails()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Connecting_where_no_server_listens_fails(bool udp)
     {
-        int port;
-        using (var gone = Platform.Net.Server.NetServer.StartLoopback()) port = gone.Port;
-        using var h = new NetHarness(port);
-        var c = h.Connect("c", wait: false, settings: new NetClientSettings { ConnectTimeoutMs = 500 });
+        using var h = NetHarness.On(udp);
+        int port = h.Port;
+        h.Server.Stop();
+        var c = h.Connect("c", wait: false, connectTimeoutMs: 500);
         h.WaitUntil(() => c.Disconnects.Count == 1, "connect fails");
         Assert.Equal(DisconnectCause.ConnectFailed, c.Disconnects[0]);
         Assert.DoesNotContain("ready", c.Trace);
+    }
+
+    [Fact]
+    public void A_link_that_goes_silent_times_out_on_both_sides()
+    {
+        using var h = new NetHarness();
+        var cs = h.Room("r", "a", "b");
+        var (a, b) = (cs[0], cs[1]);
+        h.Harness.Network.CutLink(b.Net);
+        h.WaitUntil(() => b.Disconnects.Count == 1 && a.PlayersLeft.Contains(2), "both sides notice");
+        Assert.Equal(DisconnectCause.Timeout, b.Disconnects[0]);
+        Assert.True(h.Server.Log.Contains("closed: Timeout"));
+        Assert.Empty(a.Disconnects);
+    }
+
+    [Fact]
+    public void A_udp_port_in_use_cannot_be_listened_on_again()
+    {
+        // The embedded server relies on this to find the game already running on its port.
+        using var h = NetHarness.OverUdp();
+        Assert.Throws<InvalidOperationException>(() => Platform.Net.Server.NetServer.StartLoopback(h.Port));
     }
 }

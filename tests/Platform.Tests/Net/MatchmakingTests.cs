@@ -1,4 +1,5 @@
 using Platform.Net;
+using Platform.Net.Server;
 
 namespace Platform.Tests.Net;
 
@@ -94,13 +95,17 @@ public class MatchmakingTests
     }
 
     [Theory]
-    [InlineData(0, 20)]
-    [InlineData(1, 2)]
-    [InlineData(7, 7)]
-    [InlineData(50, 20)]
-    public void Max_players_is_clamped_to_two_to_twenty(int asked, int got)
+    [InlineData(null, 0, 20)]
+    [InlineData(null, 1, 2)]
+    [InlineData(null, 7, 7)]
+    [InlineData(null, 50, 20)]
+    [InlineData(6, 0, 6)]
+    [InlineData(6, 4, 4)]
+    [InlineData(6, 10, 6)]
+    [InlineData(40, 30, 30)]
+    public void Max_players_is_clamped_to_two_to_the_servers_cap(int? cap, int asked, int got)
     {
-        using var h = new NetHarness();
+        using var h = new NetHarness(cap is { } c ? new ServerSettings { MaxPlayersPerRoom = c } : null);
         var a = h.Connect("a");
         Assert.True(a.Net.CreateRoom("r", new RoomOptions { MaxPlayers = asked }));
         h.WaitUntil(() => a.Net.InRoom, "in room");

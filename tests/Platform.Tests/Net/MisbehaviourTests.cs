@@ -69,7 +69,8 @@ public class MisbehaviourTests
     [InlineData("old protocol")]
     public void A_bad_connect_request_is_refused(string kind)
     {
-        using var h = new NetHarness();
+        // A raw LiteNetLib client: the request's bytes as they come off UDP.
+        using var h = NetHarness.OverUdp();
         var listener = new EventBasedNetListener();
         DisconnectInfo? got = null;
         listener.PeerDisconnectedEvent += (_, info) => got = info;

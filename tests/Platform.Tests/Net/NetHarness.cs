@@ -1,39 +1,49 @@
 using System.Diagnostics;
 using Platform.Net;
 using Platform.Net.Server;
+using Platform.Testing;
 
 namespace Platform.Tests.Net;
 
 /// <summary>
-/// A real room server on 127.0.0.1 (free port) and real clients. The transport is asynchronous,
-/// so tests poll every client until a condition holds, with a bounded wait.
+/// Bare network clients and the real room server on the room harness: on its in-memory network, stepped frame by
+/// frame, or (<see cref="OverUdp()"/>, the few tests of the transport itself) on UDP with real-time waits.
 /// </summary>
 sealed class NetHarness : IDisposable
 {
     public const string App = "test-1";
-    const int TimeoutMs = 10000;
 
-    readonly NetServer? _server;
+    readonly RoomHarness _h;
     readonly List<TestClient> _clients = new();
     int _marker;
 
-    public NetHarness(ServerSettings? settings = null)
+    public NetHarness(ServerSettings? settings = null) : this(new RoomHarness(settings: settings)) { }
+
+    NetHarness(RoomHarness h)
     {
-        _server = NetServer.StartLoopback(0, settings);
-        Port = _server.Port;
+        _h = h;
+        h.Describe = Describe;
     }
 
-    /// <summary>Clients of a server running elsewhere (another process).</summary>
-    public NetHarness(int port) => Port = port;
+    /// <summary>A UDP server on 127.0.0.1 (a free port) and UDP clients.</summary>
+    public static NetHarness OverUdp(ServerSettings? settings = null) => new(RoomHarness.OverUdp(settings: settings));
 
-    public int Port { get; }
-    public NetServer Server => _server ?? throw new InvalidOperationException("the server runs in another process");
+    /// <summary>UDP clients of a server running elsewhere (another process).</summary>
+    public static NetHarness OverUdp(int port) => new(RoomHarness.OverUdp(port: port));
 
-    public TestClient Connect(string nick, string app = App, bool wait = true, NetClientSettings? settings = null)
+    /// <summary>In memory, or over UDP for the tests that run on both.</summary>
+    public static NetHarness On(bool udp) => udp ? OverUdp() : new NetHarness();
+
+    public RoomHarness Harness => _h;
+    public int Port => _h.Port;
+    public NetServer Server => _h.Server;
+
+    public TestClient Connect(string nick, string app = App, bool wait = true, int connectTimeoutMs = 5000)
     {
-        var c = new TestClient(nick, settings);
+        var c = new TestClient(nick, log => _h.ClientSettings(log, connectTimeoutMs));
         _clients.Add(c);
-        Assert.True(c.Net.Connect("127.0.0.1", Port, app));
+        _h.Track(c.Net);
+        Assert.True(c.Net.Connect(_h.Address, Port, app));
         if (wait) WaitUntil(() => c.Net.IsConnectedAndReady, $"{nick} connected");
         return c;
     }
@@ -57,26 +67,23 @@ sealed class NetHarness : IDisposable
         WaitUntil(() => c.Net.InRoom, $"{c.Nick} joined {room}");
     }
 
-    /// <summary>Polls every client until <paramref name="condition"/> holds; fails after a few seconds.</summary>
-    public void WaitUntil(Func<bool> condition, string what)
+    /// <summary>Steps the network and polls every client until <paramref name="condition"/> holds, within the harness's budget.</summary>
+    public void WaitUntil(Func<bool> condition, string what) => _h.Until(condition, what);
+
+    /// <summary>
+    /// UDP only: waits in real time, without polling, until the transport's own thread has done something
+    /// (<paramref name="condition"/>); false after <paramref name="seconds"/>.
+    /// </summary>
+    public static bool WaitForTransportThreadRealTime(Func<bool> condition, double seconds = 5)
     {
         var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var c in _clients) c.Net.Poll();
-            if (condition()) return;
-            if (sw.ElapsedMilliseconds > TimeoutMs) Assert.Fail($"timed out waiting for: {what}\n{Describe()}");
-            Thread.Sleep(1);
-        }
+        while (!condition() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(1);
+        return condition();
     }
 
-    /// <summary>What each side was doing, for a failure message.</summary>
-    string Describe()
-    {
-        var lines = _clients.Select(c => $"{c.Nick}: {c.Net.State} actor {c.Actor} pending {c.Net.Pending}; trace {string.Join(" ", c.Trace.TakeLast(12))}; warnings {string.Join(" | ", c.Warnings)}");
-        var log = _server?.Log.Lines.TakeLast(15) ?? [];
-        return string.Join("\n", lines.Concat(log));
-    }
+    /// <summary>What each client was doing, for a failure message.</summary>
+    string Describe() => string.Join("\n", _clients.Select(c =>
+        $"{c.Nick}: {c.Net.State} actor {c.Actor} pending {c.Net.Pending}; trace {string.Join(" ", c.Trace.TakeLast(12))}; warnings {string.Join(" | ", c.Warnings)}"));
 
     /// <summary>
     /// A reliable marker from <paramref name="from"/> to everyone in its room, awaited at each. Messages are
@@ -98,7 +105,7 @@ sealed class NetHarness : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Net.Dispose();
-        _server?.Dispose();
+        _h.Dispose();
     }
 }
 
@@ -130,10 +137,11 @@ sealed class TestClient
     public LobbyStatistics? Stats;
     public int CallbackThread;
 
-    public TestClient(string nick, NetClientSettings? settings = null)
+    /// <summary>A client whose settings come from <paramref name="settings"/>, given where its warnings go.</summary>
+    public TestClient(string nick, Func<Action<string>, NetClientSettings> settings)
     {
         Nick = nick;
-        Net = new NetClient(new NetClientSettings { Logger = Warnings.Add, ConnectTimeoutMs = settings?.ConnectTimeoutMs ?? 5000 }) { NickName = nick };
+        Net = new NetClient(settings(Warnings.Add)) { NickName = nick };
         var n = Net;
         void T(string s) { Trace.Add(s); CallbackThread = Environment.CurrentManagedThreadId; }
         n.OnConnected += () => T("connected");

@@ -33,10 +33,12 @@ public class RelayTests
         Assert.All(cs.SelectMany(c => c.Events), e => Assert.Equal(1, e.Sender));
     }
 
-    [Fact]
-    public void Payload_forms_survive_the_trip()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Payload_forms_survive_the_trip(bool udp)
     {
-        using var h = new NetHarness();
+        using var h = NetHarness.On(udp);
         var cs = h.Room("r", "a", "b");
         object?[] payloads = [5, "5", 5f, new object?[] { 1, "x", new Vector3(1, 2, 3) }, new NetTable { ["k"] = (byte)1 }, null];
         foreach (var p in payloads) Assert.True(cs[0].Net.RaiseEvent(3, p));

@@ -43,7 +43,7 @@ public class RoomServerProcessTests
         try
         {
             Assert.True(listening.Task.Wait(TimeSpan.FromSeconds(20)), "the server did not start: " + string.Join("\n", output));
-            using var h = new NetHarness(listening.Task.Result);
+            using var h = NetHarness.OverUdp(listening.Task.Result);
             var cs = h.Room("remote", "a", "b");
             Assert.True(cs[0].Net.RaiseEvent(1, "over the wire"));
             h.WaitUntil(() => cs[1].Events.Count == 1, "event relayed by the program");

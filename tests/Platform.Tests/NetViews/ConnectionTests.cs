@@ -1,45 +1,39 @@
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class ConnectionTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class ConnectionTests
 {
     [Fact]
     public void With_no_host_phones_meet_on_the_embedded_server_or_on_the_one_already_on_its_port()
     {
-        try
+        // Another game on this machine holds the port: this one connects to that server.
+        using (var p = TestPhones.Harness())
         {
-            // Another game on this machine holds the port: this one connects to that server.
-            EmbeddedServer.Port = server.Server.Port;
-            using (var p = new Phones(server))
-            {
-                var a = p.Add("a");
-                a.Run(() => Multiplayer.Settings.Host = null);
-                p.Connect(a);
-                Assert.Null(EmbeddedServer.Server);
-                Assert.True(a.Log.Contains($"port {server.Server.Port} is in use"));
-            }
-
-            EmbeddedServer.Port = 0;
-            using (var p = new Phones(server))
-            {
-                var (a, b) = (p.Add("a"), p.Add("b"));
-                foreach (var w in new[] { a, b }) w.Run(() => Multiplayer.Settings.Host = null);
-                p.Connect(a);
-                p.Connect(b);
-                Assert.NotNull(EmbeddedServer.Server);
-                Assert.NotEqual(server.Server.Port, EmbeddedServer.Port);
-                a.Run(() => Multiplayer.CreateRoom("home"));
-                p.Until(() => a.Run(() => Multiplayer.InRoom), "a in home");
-                p.Join(b, "home");
-                Assert.Equal(1, EmbeddedServer.Server!.RoomCount);
-                Assert.Equal("local", b.Run(() => Multiplayer.CloudRegion));
-            }
+            p.Network.Embedded.Port = p.Port;
+            var a = p.Add("a");
+            a.Run(() => Multiplayer.Settings.Host = null);
+            p.Connect(a);
+            Assert.Null(p.Network.Embedded.Server);
+            Assert.True(a.Log.Contains($"port {p.Port} is in use"));
         }
-        finally
+
+        using (var p = TestPhones.Harness())
         {
-            EmbeddedServer.Stop();
-            EmbeddedServer.Port = EmbeddedServer.DefaultPort;
+            var (a, b) = (p.Add("a"), p.Add("b"));
+            foreach (var w in new[] { a, b }) w.Run(() => Multiplayer.Settings.Host = null);
+            p.Connect(a);
+            p.Connect(b);
+            Assert.NotNull(p.Network.Embedded.Server);
+            Assert.Equal(NetDefaults.Port, p.Network.Embedded.Port);
+            Assert.NotEqual(p.Port, p.Network.Embedded.Port);
+            a.Run(() => Multiplayer.CreateRoom("home"));
+            p.Until(() => a.Run(() => Multiplayer.InRoom), "a in home");
+            p.Join(b, "home");
+            Assert.Equal(1, p.Network.Embedded.Server!.RoomCount);
+            Assert.Equal(0, p.Server.RoomCount);
+            Assert.Equal("local", b.Run(() => Multiplayer.CloudRegion));
         }
     }
 
@@ -64,7 +58,7 @@ public class ConnectionTests(ServerFixture server) : IClassFixture<ServerFixture
     [Fact]
     public void Properties_set_before_joining_go_with_the_player_into_the_room()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("carry", "a");
         var b = p.Add("b");
         p.Connect(b);
@@ -79,7 +73,7 @@ public class ConnectionTests(ServerFixture server) : IClassFixture<ServerFixture
     [Fact]
     public void A_held_message_queue_keeps_calls_until_it_runs_again()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("held", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int car = p.SpawnSeen(a, ws);
@@ -87,16 +81,16 @@ public class ConnectionTests(ServerFixture server) : IClassFixture<ServerFixture
         a.Run(() => Multiplayer.GetView(car)!.RPC("Honk", RpcTarget.Others, 1));
         p.Until(() => b.Run(() => Multiplayer.Session.Waiting) > 0, "the call arrived at b");
         p.Host.Step(3);
-        Assert.Empty(Phones.Car(b, car)!.Calls);
+        Assert.Empty(TestPhones.Car(b, car)!.Calls);
 
         b.Run(() => Multiplayer.IsMessageQueueRunning = true);
-        p.Until(() => Phones.Car(b, car)!.Calls.Count == 1, "the held call runs");
+        p.Until(() => TestPhones.Car(b, car)!.Calls.Count == 1, "the held call runs");
     }
 
     [Fact]
     public void Only_the_controller_or_the_master_destroys_a_network_object()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("destroy", "a", "b", "c");
         var (a, b, c) = (ws[0], ws[1], ws[2]);
         int car = p.SpawnSeen(b, ws);
@@ -104,9 +98,9 @@ public class ConnectionTests(ServerFixture server) : IClassFixture<ServerFixture
         c.Run(() => Multiplayer.Destroy(Multiplayer.GetView(car)!.GameObject));
         Assert.True(c.Log.Contains("destroy of Car (view " + car + ") refused"));
         p.Sync(c, ws);
-        Assert.All(ws, w => Assert.NotNull(Phones.Car(w, car)));
+        Assert.All(ws, w => Assert.NotNull(TestPhones.Car(w, car)));
 
         b.Run(() => Multiplayer.Destroy(Multiplayer.GetView(car)!));
-        p.Until(() => ws.All(w => Phones.Car(w, car) == null), "gone everywhere");
+        p.Until(() => ws.All(w => TestPhones.Car(w, car) == null), "gone everywhere");
     }
 }

@@ -19,7 +19,7 @@ public class OfflineTests
             var view = go.GetComponent<NetworkView>()!;
             var car = go.GetComponent<TestCar>()!;
             Assert.True(view.IsMine);
-            Assert.True(Phones.Beacon(w).View!.IsMine);
+            Assert.True(TestPhones.Beacon(w).View!.IsMine);
             Assert.NotEqual(0, view.ViewId);
             Assert.Equal(new object?[] { 2, "x" }, view.InstantiationData);
             Assert.NotNull(car.InstantiatedWith);

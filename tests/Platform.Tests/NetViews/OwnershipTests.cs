@@ -1,13 +1,14 @@
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class OwnershipTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class OwnershipTests
 {
     [Fact]
     public void A_transfer_moves_IsMine_the_owner_and_the_stream_to_the_new_owner()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("transfer", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int id = p.SpawnSeen(a, ws);
@@ -21,18 +22,18 @@ public class OwnershipTests(ServerFixture server) : IClassFixture<ServerFixture>
             {
                 var v = Multiplayer.GetView(id)!;
                 Assert.Equal((2, 1, "b"), (v.OwnerActorNr, v.CreatorActorNr, v.Owner!.NickName));
-                Assert.Equal(new[] { (v, 1) }, Phones.Car(w, id)!.Transfers);
+                Assert.Equal(new[] { (v, 1) }, TestPhones.Car(w, id)!.Transfers);
             });
         Assert.False(a.Run(() => Multiplayer.GetView(id)!.IsMine));
 
-        b.Run(() => Phones.Car(b, id)!.Speed = 44f);
-        p.Until(() => Phones.Car(a, id)!.Speed == 44f, "a reads the new owner's stream");
+        b.Run(() => TestPhones.Car(b, id)!.Speed = 44f);
+        p.Until(() => TestPhones.Car(a, id)!.Speed == 44f, "a reads the new owner's stream");
     }
 
     [Fact]
     public void Requests_go_to_the_controller_who_hands_over_on_takeover_asks_on_request_and_refuses_when_fixed()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("request", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int id = p.SpawnSeen(a, ws);
@@ -43,8 +44,8 @@ public class OwnershipTests(ServerFixture server) : IClassFixture<ServerFixture>
         a.Run(() => Multiplayer.GetView(id)!.OwnershipTransfer = OwnershipOption.Request);
         b.Run(() => Multiplayer.GetView(id)!.OwnershipTransfer = OwnershipOption.Request);
         b.Run(() => Multiplayer.GetView(id)!.RequestOwnership());
-        p.Until(() => Phones.Car(a, id)!.Requests.Count == 1, "a is asked");
-        Assert.Equal(2, Phones.Car(a, id)!.Requests[0]);
+        p.Until(() => TestPhones.Car(a, id)!.Requests.Count == 1, "a is asked");
+        Assert.Equal(2, TestPhones.Car(a, id)!.Requests[0]);
         Assert.True(a.Run(() => Multiplayer.GetView(id)!.IsMine), "a request alone moves nothing");
 
         a.Run(() => Multiplayer.GetView(id)!.OwnershipTransfer = OwnershipOption.Takeover);
@@ -56,7 +57,7 @@ public class OwnershipTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void A_transfer_the_server_refuses_is_undone_and_reported()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("refused", "a", "b", "c");
         var (a, b, c) = (ws[0], ws[1], ws[2]);
         int id = p.SpawnSeen(b, ws);

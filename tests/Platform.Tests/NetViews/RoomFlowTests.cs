@@ -1,13 +1,14 @@
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class RoomFlowTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class RoomFlowTests
 {
     [Fact]
     public void Lobby_rooms_and_failures_reach_callback_targets_on_the_main_thread()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var (a, b) = (p.Add("a"), p.Add("b"));
         var (ra, rb) = (Recorder.On(a), Recorder.On(b));
         p.Connect(a);
@@ -44,7 +45,7 @@ public class RoomFlowTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void Room_and_player_properties_change_through_the_session_and_a_phone_writes_only_its_own_player()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("props", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         var rb = Recorder.On(b);
@@ -67,7 +68,7 @@ public class RoomFlowTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void When_the_master_leaves_the_next_player_is_master_and_the_leavers_objects_go_but_room_objects_stay()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("switch", "a", "b", "c");
         var (a, b, c) = (ws[0], ws[1], ws[2]);
         var rc = Recorder.On(c);
@@ -76,16 +77,16 @@ public class RoomFlowTests(ServerFixture server) : IClassFixture<ServerFixture>
         int bCar = p.SpawnSeen(b, ws);
 
         a.Run(() => Multiplayer.LeaveRoom());
-        p.Until(() => rc.Trace.Contains("master:2") && Phones.Car(c, car) == null && b.Run(() => Multiplayer.IsMasterClient)
+        p.Until(() => rc.Trace.Contains("master:2") && TestPhones.Car(c, car) == null && b.Run(() => Multiplayer.IsMasterClient)
             && !a.Run(() => Multiplayer.Session.Views.Any(v => v.IsInstantiated)), "b and c see the master move and a's car go; a drops its copies");
         Assert.Equal(["player-left:1", "master:2"], rc.Trace);
         Assert.Equal(2, c.Run(() => Multiplayer.MasterClient!.ActorNumber));
-        Assert.NotNull(Phones.Car(c, cone));
+        Assert.NotNull(TestPhones.Car(c, cone));
         Assert.True(b.Run(() => Multiplayer.GetView(cone)!.IsMine), "the new master acts for room objects");
 
         // The new master clears what a departed player still had, and a repeated clear is harmless.
         b.Run(() => Multiplayer.DestroyPlayerObjects(2));
-        p.Until(() => Phones.Car(c, bCar) == null, "b's objects gone on c");
+        p.Until(() => TestPhones.Car(c, bCar) == null, "b's objects gone on c");
         b.Run(() => Multiplayer.DestroyPlayerObjects(2));
         p.Host.Step(3);
     }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class RpcTests
 {
     /// <summary>b (not the master) calls Honk on a's car; which phones run it, and whether b ran it before the server echoed it.</summary>
     [Theory]
@@ -17,7 +18,7 @@ public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
     [InlineData(RpcTarget.AllBufferedViaServer, "abc", false)]
     public void Rpc_targets_reach_the_right_phones(RpcTarget target, string expected, bool callerRunsAtOnce)
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("rpc-" + target, "a", "b", "c");
         var (a, b, c) = (ws[0], ws[1], ws[2]);
         int car = p.SpawnSeen(a, ws);
@@ -28,15 +29,15 @@ public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
             if (target == RpcTarget.Player) view.RPC("Honk", Multiplayer.PlayerList.Single(x => x.ActorNumber == c.Actor()), 3);
             else view.RPC("Honk", target, 3);
         });
-        Assert.Equal(callerRunsAtOnce, Phones.Car(b, car)!.Calls.Count == 1);
+        Assert.Equal(callerRunsAtOnce, TestPhones.Car(b, car)!.Calls.Count == 1);
         p.Sync(b, ws);
         p.Sync(a, ws);
 
-        var ran = string.Concat(ws.Where(w => Phones.Car(w, car)!.Calls.Contains("honk:3")).Select(w => w.Name));
+        var ran = string.Concat(ws.Where(w => TestPhones.Car(w, car)!.Calls.Contains("honk:3")).Select(w => w.Name));
         Assert.Equal(expected, ran);
         foreach (var w in ws)
-            Assert.True(Phones.Car(w, car)!.Calls.Count <= 1, $"{w.Name} ran it once at most");
-        var info = Phones.Car(ws.First(w => expected.Contains(w.Name)), car)!.Infos[0];
+            Assert.True(TestPhones.Car(w, car)!.Calls.Count <= 1, $"{w.Name} ran it once at most");
+        var info = TestPhones.Car(ws.First(w => expected.Contains(w.Name)), car)!.Infos[0];
         Assert.Equal(b.Actor(), info.SenderActor);
         Assert.Equal("b", info.Sender!.NickName);
         Assert.Equal(car, info.View!.ViewId);
@@ -45,11 +46,11 @@ public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void Only_marked_methods_that_fit_the_arguments_run_and_overloads_are_told_apart_by_form()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("forms", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int car = p.SpawnSeen(a, ws);
-        var addon = a.Run(() => Phones.Car(a, car)!.GameObject.AddComponent<LateAddon>());
+        var addon = a.Run(() => TestPhones.Car(a, car)!.GameObject.AddComponent<LateAddon>());
 
         b.Run(() =>
         {
@@ -64,7 +65,7 @@ public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
         });
         p.Sync(b, ws);
 
-        var target = Phones.Car(a, car)!;
+        var target = TestPhones.Car(a, car)!;
         Assert.False(target.SecretCalled);
         Assert.Equal(["seat-int:4", "seat-string:s4"], target.Calls);
         Assert.Equal([new Vector3(1, 0, 0)], addon.Got);
@@ -77,7 +78,7 @@ public class RpcTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void Events_keep_their_payload_form_and_sender()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("events", "a", "b", "c");
         var (a, b, c) = (ws[0], ws[1], ws[2]);
         var (ra, rb, rc) = (Recorder.On(a), Recorder.On(b), Recorder.On(c));

@@ -1,8 +1,9 @@
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class SceneSyncTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class SceneSyncTests
 {
     static string Active(World w) => w.Run(() => SceneManager.GetActiveScene()!.Name);
 
@@ -11,7 +12,7 @@ public class SceneSyncTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void The_masters_scene_loads_on_every_phone_and_a_late_joiner_gets_it_before_the_rooms_objects()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("sync", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         foreach (var w in ws) w.Run(() => Multiplayer.AutomaticallySyncScene = true);
@@ -29,16 +30,16 @@ public class SceneSyncTests(ServerFixture server) : IClassFixture<ServerFixture>
         c.Run(() => Multiplayer.AutomaticallySyncScene = true);
         p.Connect(c);
         p.Join(c, "sync");
-        p.Until(() => Phones.Car(c, car) != null && Active(c) == "Arena" && Board(c).Lines.Count == 1, "c follows the room");
+        p.Until(() => TestPhones.Car(c, car) != null && Active(c) == "Arena" && Board(c).Lines.Count == 1, "c follows the room");
         Assert.Equal(["1:race starts"], Board(c).Lines);
-        Assert.Equal("Arena", c.Run(() => Phones.Car(c, car)!.GameObject.Scene!.Name));
+        Assert.Equal("Arena", c.Run(() => TestPhones.Car(c, car)!.GameObject.Scene!.Name));
         Assert.Equal(["1:race starts"], Board(b).Lines);
 
         // Without the sync switched on, a joiner stays where it is.
         var d = p.Add("d");
         p.Connect(d);
         p.Join(d, "sync");
-        p.Until(() => Phones.Car(d, car) != null, "d has the car");
+        p.Until(() => TestPhones.Car(d, car) != null, "d has the car");
         Assert.Equal("Lobby", Active(d));
     }
 }

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Platform.Net;
+using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
 
-public class StreamTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class StreamTests
 {
     [Fact]
     public void Each_observed_component_reads_its_own_block_by_position_and_type()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("stream", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int id = p.SpawnSeen(a, ws, TestContent.Streamer);
@@ -36,7 +37,7 @@ public class StreamTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void A_late_joiner_gets_the_state_of_a_reliable_stream_that_does_not_change()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("reliable", "a", "b");
         // Only the writer's setting counts: a's copies of the template write reliably.
         ws[0].Run(() => Resources.Load(TestContent.Streamer)!.GetComponent<NetworkView>()!.Synchronization = ViewSynchronization.Reliable);
@@ -60,24 +61,24 @@ public class StreamTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public void On_change_streams_go_when_the_value_changes_and_only_the_owner_writes()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var ws = p.Room("on-change", "a", "b");
         var (a, b) = (ws[0], ws[1]);
         int id = p.SpawnSeen(a, ws);
         var car = a.Run(() => Multiplayer.GetView(id)!.GameObject);
         a.Run(() => car.GetComponent<TestCar>()!.Speed = 12.5f);
-        p.Until(() => Phones.Car(b, id)?.Speed == 12.5f, "b gets the first value");
+        p.Until(() => TestPhones.Car(b, id)?.Speed == 12.5f, "b gets the first value");
 
-        int before = Phones.Car(b, id)!.StreamsRead;
+        int before = TestPhones.Car(b, id)!.StreamsRead;
         p.Host.StepSeconds(0.5f); // 10 serializations of an unchanged value
         p.Sync(a, ws);
-        Assert.InRange(Phones.Car(b, id)!.StreamsRead - before, 0, 1);
+        Assert.InRange(TestPhones.Car(b, id)!.StreamsRead - before, 0, 1);
 
         a.Run(() => car.GetComponent<TestCar>()!.Speed = 30f);
-        p.Until(() => Phones.Car(b, id)!.Speed == 30f, "b gets the change");
+        p.Until(() => TestPhones.Car(b, id)!.Speed == 30f, "b gets the change");
 
         // The copy's own value is never sent: b changing it does not reach a.
-        b.Run(() => Phones.Car(b, id)!.Speed = -1f);
+        b.Run(() => TestPhones.Car(b, id)!.Speed = -1f);
         p.Host.StepSeconds(0.2f);
         p.Sync(b, ws);
         Assert.Equal(30f, car.GetComponent<TestCar>()!.Speed);

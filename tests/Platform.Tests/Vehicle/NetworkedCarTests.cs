@@ -1,13 +1,14 @@
 using System.Numerics;
 using Platform.Net;
 using Platform.Physics;
+using Platform.Testing;
 using Platform.Tests.NetViews;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
 
-/// <summary>The car sync through real network views and a real room server on 127.0.0.1.</summary>
-public class NetworkedCarTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>The car sync through real network views and the real room server, on the test host's network.</summary>
+public class NetworkedCarTests
 {
     const string Template = "SyncCar";
 
@@ -26,7 +27,7 @@ public class NetworkedCarTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void Another_phone_sees_the_car_driven_smoothly_and_stopping_where_the_owner_stopped()
     {
-        using var p = new Phones(server);
+        using var p = TestPhones.Harness();
         var a = p.Add("owner");
         var b = p.Add("viewer");
         Install(a);
@@ -53,7 +54,6 @@ public class NetworkedCarTests(ServerFixture server) : IClassFixture<ServerFixtu
         for (int i = 0; i < 200; i++)
         {
             p.Host.Step();
-            Thread.Sleep(1); // let the loopback transport deliver in step with the frames
             if (i < 50) continue;
             float lag = Vector3.Distance(a.Run(() => owner.Rigid.Position), b.Run(() => copy.Car.Rigid.Position));
             // Behind by the smoothing delay plus transport time, at the owner's speed.
@@ -64,9 +64,7 @@ public class NetworkedCarTests(ServerFixture server) : IClassFixture<ServerFixtu
 
         a.Run(() => { owner.ThrottleInput = 0f; owner.BrakeInput = 1f; });
         p.Until(() => owner.Speed < 0.1f, "owner stopped");
-        p.Host.StepSeconds(1f);
-        Thread.Sleep(50);
-        p.Host.StepSeconds(0.5f);
+        p.Host.StepSeconds(1.5f);
         float gap = Vector3.Distance(a.Run(() => owner.Rigid.Position), b.Run(() => copy.Car.Rigid.Position));
         Assert.True(gap < 0.1f, $"the copy stopped {gap:F2} m away");
         Assert.Equal(1f, copy.Car.BrakeInput, 3);

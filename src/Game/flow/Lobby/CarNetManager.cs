@@ -23,8 +23,8 @@ public sealed partial class CarNetManager : NetBehaviour
         }
     }
 
-    public const int MinPlayers = 2;
-    public const int MaxPlayers = 20;
+    public const int MinPlayers = NetLimits.MinPlayers;
+    public const int MaxPlayers = NetDefaults.MaxPlayersPerRoom;
     public const int DefaultMaxPlayers = 4;
     public const int MaxChatLines = 50;
     /// <summary>Longest lobby chat text shown; what players type beyond it is cut.</summary>

@@ -4,23 +4,22 @@ namespace Platform.Net;
 
 /// <summary>
 /// The room server the game runs inside its own process when no server address is set, so online play works on
-/// one machine with no set-up. One per process, shared by every world in it; started on first use.
+/// one machine with no set-up. One per network (the machine's UDP one is shared by every world of the process);
+/// started on first use.
 /// </summary>
-public static class EmbeddedServer
+public sealed class EmbeddedServer(Func<int, NetServer> start)
 {
-    public const int DefaultPort = NetDefaults.Port;
-
-    static readonly object Gate = new();
-    static NetServer? _server;
-    static int _port = DefaultPort;
+    readonly object _gate = new();
+    NetServer? _server;
+    int _port = NetDefaults.Port;
 
     /// <summary>The port it listens on (0 picks a free one). Set before it starts.</summary>
-    public static int Port
+    public int Port
     {
-        get { lock (Gate) return _server?.Port ?? _port; }
+        get { lock (_gate) return _server?.Port ?? _port; }
         set
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_server != null && value != _server.Port) throw new InvalidOperationException("the embedded server is already running");
                 _port = value;
@@ -28,20 +27,20 @@ public static class EmbeddedServer
         }
     }
 
-    public static NetServer? Server { get { lock (Gate) return _server; } }
+    public NetServer? Server { get { lock (_gate) return _server; } }
 
     /// <summary>
     /// Starts the server unless it runs already and returns the port to connect to. When the port is taken,
     /// another game on this machine runs its embedded server there, and that one is used.
     /// </summary>
-    public static int EnsureRunning(Action<string>? log = null)
+    public int EnsureRunning(Action<string>? log = null)
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_server != null) return _server.Port;
             try
             {
-                _server = NetServer.StartLoopback(_port);
+                _server = start(_port);
                 log?.Invoke($"[Net] embedded room server listening on 127.0.0.1:{_server.Port}");
                 return _server.Port;
             }
@@ -53,9 +52,9 @@ public static class EmbeddedServer
         }
     }
 
-    public static void Stop()
+    public void Stop()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _server?.Dispose();
             _server = null;

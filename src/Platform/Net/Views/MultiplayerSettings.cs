@@ -5,9 +5,9 @@ namespace Platform.Net;
 /// <summary>Where a world connects: a room server's address, or none for the embedded one.</summary>
 public sealed class MultiplayerSettings
 {
-    /// <summary>The room server's host; null or empty starts (once per process) and uses the embedded server on 127.0.0.1.</summary>
+    /// <summary>The room server's host; null or empty starts (once per network: per process on UDP) and uses the embedded server on 127.0.0.1.</summary>
     public string? Host { get; set; }
-    public int Port { get; set; } = EmbeddedServer.DefaultPort;
+    public int Port { get; set; } = NetDefaults.Port;
     /// <summary>Clients of different app versions never meet: each version has its own lobby.</summary>
     public string AppVersion { get; set; } = "1";
 

@@ -23,14 +23,23 @@ public sealed partial class NetSession : WorldSystem
     int _sendRate = 20;
     int _serializationRate = 20;
 
-    NetSession()
+    NetSession(NetNetwork network)
     {
-        Client = new NetClient(new NetClientSettings { Logger = m => World?.Log.Add(LogLevel.Warning, m) });
+        Network = network;
+        Client = new NetClient(new NetClientSettings
+        {
+            Logger = m => World?.Log.Add(LogLevel.Warning, m),
+            Transport = network.Transport,
+            LocalTime = network.LocalTime,
+        });
         Subscribe();
     }
 
     /// <summary>The session of <paramref name="world"/>, made on first use.</summary>
-    public static NetSession For(World world) => world.GetSystem<NetSession>() ?? world.AddSystem(new NetSession());
+    public static NetSession For(World world) => world.GetSystem<NetSession>() ?? world.AddSystem(new NetSession(NetNetwork.Of(world)));
+
+    /// <summary>The network this session connects over.</summary>
+    public NetNetwork Network { get; }
 
     public static NetSession Current => For(World.Require());
 
@@ -150,8 +159,8 @@ public sealed partial class NetSession : WorldSystem
         }
         if (string.IsNullOrEmpty(host))
         {
-            port = EmbeddedServer.EnsureRunning(m => World.Log.Add(LogLevel.Info, m));
-            host = "127.0.0.1";
+            port = Network.Embedded.EnsureRunning(m => World.Log.Add(LogLevel.Info, m));
+            host = Network.EmbeddedHost;
         }
         return Client.Connect(host, port, appVersion);
     }
@@ -200,7 +209,7 @@ public sealed partial class NetSession : WorldSystem
         if (_offlineRoom != null) return false;
         options ??= new RoomOptions();
         var me = new PlayerData(1, Client.NickName, Client.LocalProperties);
-        _offlineRoom = new NetRoom(new RoomSnapshot(created, name, 1, 1, options.MaxPlayers == 0 ? NetLimits.MaxPlayers : options.MaxPlayers,
+        _offlineRoom = new NetRoom(new RoomSnapshot(created, name, 1, 1, options.MaxPlayers == 0 ? NetDefaults.MaxPlayersPerRoom : options.MaxPlayers,
             options.IsOpen, options.IsVisible, options.CustomProperties != null ? new NetTable(options.CustomProperties) : new NetTable(),
             options.PropertiesListedInLobby ?? [], null, [me]));
         Enqueue(() =>
