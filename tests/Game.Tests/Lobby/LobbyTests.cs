@@ -146,6 +146,31 @@ public class LobbyTests : IDisposable
         });
     }
 
+    [Fact]
+    public void A_room_that_closed_while_disconnected_is_not_listed_after_reconnecting()
+    {
+        var viewer = _lobby.Enter("viewer");
+        var owner = _lobby.Enter("owner");
+        _lobby.Create(owner, "Gone");
+        _lobby.Until(() => Rows(viewer).ContainsKey("Gone"), "the viewer lists the room");
+
+        viewer.Run(Multiplayer.Disconnect);
+        _lobby.Until(() => Status(viewer).StartsWith("Disconnected: "), "the viewer is on the nickname screen");
+        viewer.Run(() =>
+        {
+            Assert.Empty(M(viewer).cachedRoomList);
+            Assert.Empty(M(viewer).roomListEntries);
+        });
+        owner.Run(() => M(owner).ExitRoom());
+        _lobby.Until(() => Status(owner) == "Entered to lobby", "the room is closed");
+
+        var other = _lobby.Enter("other");
+        _lobby.Create(other, "Open");
+        viewer.Run(() => M(viewer).Connect());
+        _lobby.Until(() => Rows(viewer).ContainsKey("Open"), "the viewer gets the server's list again");
+        Assert.False(Rows(viewer).ContainsKey("Gone"));
+    }
+
     static RoomInfo Info(string name) => new(name, 1, 4, true, true, false, new NetTable());
 
     [Fact]

@@ -8,13 +8,20 @@ public sealed partial class CarNetManager
 {
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
-        ClearRoomListView();
+        // Reports are incremental, so the cache must outlive the rows here.
+        DestroyRows();
         UpdateCachedRoomList(rooms);
         UpdateRoomListView();
     }
 
-    /// <summary>Rows go; the cache stays.</summary>
+    /// <summary>Rows and the cache go: after a disconnection the server's next report starts from nothing.</summary>
     public void ClearRoomListView()
+    {
+        DestroyRows();
+        cachedRoomList.Clear();
+    }
+
+    void DestroyRows()
     {
         foreach (var row in roomListEntries.Values)
             if (row != null) Destroy(row);
