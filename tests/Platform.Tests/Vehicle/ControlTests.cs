@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Input;
-using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -18,7 +17,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void The_player_vehicle_reads_the_keys()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.5f);
         _keys.Press(KeyCode.W).Press(KeyCode.D);
@@ -35,7 +34,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void With_control_off_the_inputs_keep_what_was_written()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         W.Run(() =>
@@ -58,7 +57,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void A_car_that_is_not_this_phones_player_vehicle_ignores_the_keys()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var mine = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         var other = Car(design, new Vector3(10, RideHeight(design), 0));
         W.Run(() => other.CanControl = true);
@@ -77,7 +76,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Back_at_standstill_engages_reverse_and_forward_takes_first_gear_again()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(1f);
         _keys.Press(KeyCode.S);
@@ -95,7 +94,7 @@ public class ControlTests : VehicleFixture
     [Fact]
     public void Lamps_and_indicators_switch()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         Seconds(0.2f);
         _keys.Press(KeyCode.L);

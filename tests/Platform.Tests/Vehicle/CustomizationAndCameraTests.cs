@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Rendering;
-using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -10,7 +9,7 @@ public class CustomizationAndCameraTests : VehicleFixture
     [Fact]
     public void Customization_setters_change_the_named_axle_only()
     {
-        var car = Car(CarCatalogue.Truck(), new Vector3(0, 1, 0));
+        var car = Car(TestVehicles.Lorry(), new Vector3(0, 1, 0));
         W.Run(() =>
         {
             VehicleCustomization.SetFrontSuspensionsDistances(car, 0.12f);
@@ -40,7 +39,7 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void A_higher_target_position_lifts_the_car()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0));
         Seconds(3f);
         float before = car.Transform.Position.Y;
@@ -53,7 +52,7 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void Camber_tilts_the_wheel_models_outwards()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0));
         W.Run(() => VehicleCustomization.SetFrontCambers(car, 10f));
         Seconds(1f);
@@ -67,7 +66,7 @@ public class CustomizationAndCameraTests : VehicleFixture
     public void The_vehicle_camera_follows_its_target_and_switches_modes()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design), 0), player: true);
         var (vc, cam) = W.Run(() =>
         {
@@ -108,7 +107,7 @@ public class CustomizationAndCameraTests : VehicleFixture
     [Fact]
     public void The_cinematic_view_uses_the_scenes_cinematic_camera()
     {
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, 1, 0));
         var vc = W.Run(() =>
         {

@@ -1,34 +1,18 @@
 using System.Numerics;
-using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
 
 public class DrivingTests : VehicleFixture
 {
-    public static TheoryData<string> Kinds => new() { "car", "minibus", "truck" };
-
-    static VehicleSpec SpecOf(string kind) => kind switch
-    {
-        "minibus" => CarCatalogue.Minibus(),
-        "truck" => CarCatalogue.Truck(),
-        _ => CarCatalogue.Car(),
-    };
+    public static TheoryData<string> Kinds => TestVehicles.Kinds;
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Settles_level_at_its_ride_height(string kind)
     {
         Ground();
-        var design = SpecOf(kind);
-        var car = Car(design, new Vector3(0, RideHeight(design) + 0.3f, 0));
-        Seconds(4f);
-        var p = car.Transform.Position;
-        Assert.InRange(p.Y, RideHeight(design) - 0.04f, RideHeight(design) + 0.04f);
-        Assert.True(W.Run(() => car.Rigid!.Velocity.Length()) < 0.05f, "at rest");
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.999f, "level");
-        Assert.True(car.IsGrounded);
-        Assert.All(car.AllWheels, w => Assert.True(w.IsGrounded));
+        Assert.Empty(Rig.Settle(TestVehicles.Of(kind)).Faults());
     }
 
     [Theory]
@@ -36,34 +20,14 @@ public class DrivingTests : VehicleFixture
     public void Drives_straight_under_throttle_and_stops_with_the_brake(string kind)
     {
         Ground();
-        var design = SpecOf(kind);
-        var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
-        Seconds(1f);
-        W.Run(() => { car.CanControl = false; car.ThrottleInput = 1f; });
-        Seconds(8f);
-        float speed = car.Speed;
-        var p = car.Transform.Position;
-        Assert.True(speed > (kind == "truck" ? 35f : 60f), $"{kind} reached {speed:F1} km/h");
-        Assert.True(MathF.Abs(p.X) < 0.5f, $"drifted sideways to x={p.X:F2}");
-        Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.UnitZ) > 0.999f, "kept its heading");
-        Assert.True(car.CurrentGear > 1, "shifted up");
-
-        float brakeStart = p.Z;
-        W.Run(() => { car.ThrottleInput = 0f; car.BrakeInput = 1f; });
-        Seconds(8f);
-        Assert.True(car.Speed < 1f, $"still at {car.Speed:F1} km/h");
-        float distance = car.Transform.Position.Z - brakeStart;
-        // From the reached speed at about 0.6 g or better.
-        float v = speed / 3.6f;
-        Assert.True(distance < v * v / (2f * 0.6f * 9.81f) + v * 0.3f, $"{kind} stopped after {distance:F1} m from {speed:F0} km/h");
-        Assert.True(MathF.Abs(car.Transform.Position.X) < 1f, "braked in a straight line");
+        Assert.Empty(Rig.DriveStraightAndBrake(TestVehicles.Of(kind)).Faults(kind == "lorry" ? 35f : 60f));
     }
 
     [Fact]
     public void Steering_turns_the_car_towards_the_steered_side()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Seconds(1f);
         W.Run(() => { car.CanControl = false; car.ThrottleInput = 0.5f; car.SteerInput = 1f; });
@@ -78,7 +42,7 @@ public class DrivingTests : VehicleFixture
     {
         Ground();
         Slope(0.10f);
-        var design = SpecOf(kind);
+        var design = TestVehicles.Of(kind);
         float angle = MathF.Atan(0.10f);
         var start = new Vector3(0, MathF.Sin(angle) * 40f + RideHeight(design) + 0.3f, MathF.Cos(angle) * 40f);
         var car = Car(design, start, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle));
@@ -99,7 +63,7 @@ public class DrivingTests : VehicleFixture
     public void An_empty_tank_stops_the_engine_and_it_will_not_start_again()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.FuelTank = 0.05f; car.ThrottleInput = 1f; });
         Seconds(1f);
@@ -121,10 +85,10 @@ public class DrivingTests : VehicleFixture
     }
 
     [Fact]
-    public void A_truck_carries_its_extra_rear_axle()
+    public void A_lorry_carries_its_extra_rear_axle()
     {
         Ground();
-        var design = CarCatalogue.Truck();
+        var design = TestVehicles.Lorry();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         Assert.True(car.hasExtraWheels);
         Assert.Equal(6, car._allWheelColliders!.Length);
@@ -137,7 +101,7 @@ public class DrivingTests : VehicleFixture
     public void Wheel_models_follow_the_suspension_and_steering()
     {
         Ground();
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var car = Car(design, new Vector3(0, RideHeight(design) + 0.05f, 0));
         W.Run(() => { car.CanControl = false; car.SteerInput = 1f; });
         Seconds(2f);

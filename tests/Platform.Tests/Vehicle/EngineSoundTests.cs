@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Audio;
-using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -13,7 +12,7 @@ public class EngineSoundTests : VehicleFixture
         var audio = AudioSystem.Install(W);
         W.Run(() => new Platform.GameObject("Ears").AddComponent<AudioListener>());
         Ground();
-        var car = Car(CarCatalogue.Car(), new Vector3(0, 1, 0));
+        var car = Car(TestVehicles.Car(), new Vector3(0, 1, 0));
         Seconds(0.5f);
         W.Run(() => car.KillEngine());
         Seconds(0.2f);

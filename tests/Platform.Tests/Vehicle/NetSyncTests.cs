@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Physics;
-using Game.Content.Cars;
 using Platform.Vehicle;
 
 namespace Platform.Tests.Vehicle;
@@ -13,7 +12,7 @@ public class NetSyncTests : VehicleFixture
         var other = Host.CreateWorld("copy");
         foreach (var w in new[] { W, other })
             w.Run(() => new GameObject("Ground").AddComponent<GroundPlaneCollider>());
-        var design = CarCatalogue.Car();
+        var design = TestVehicles.Car();
         var owner = Car(design, new Vector3(0, RideHeight(design), 0));
         var ownerSync = W.Run(() => owner.GameObject.AddComponent<VehicleNetSync>());
         var copy = other.Run(() =>
