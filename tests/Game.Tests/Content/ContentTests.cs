@@ -116,7 +116,9 @@ public class ContentTests : IDisposable
                 Assert.Equal(1, new Component?[] { t.GetComponent<NetVehicleOwnerSetup>(), t.GetComponent<CustomCarNetworkController>(), t.GetComponent<LocalControl>() }.Count(c => c != null));
                 Assert.NotNull(t.GetComponentInChildren<Camera>(true));
                 var canvas = t.GetComponentInChildren<Canvas>(true)!;
-                Assert.NotNull(canvas.GetComponent<OwnerOnlyCanvas>());
+                // The HUD must also show in single player, so it carries the gate that counts a missing view as the owner's.
+                Assert.Null(canvas.GetComponent<OwnerOnlyCanvas>());
+                Assert.False(canvas.GetComponent<OwnerOnlyLocalUI_Safe>()!.keepVisibleForOthers);
                 Assert.True(t.GetComponentsInChildren<MeshRenderer>(true).Length >= 8, $"{model.Name} has a body to draw");
             }
         });
