@@ -5,6 +5,7 @@ using Game.Customization.Skins;
 using Platform;
 using Platform.Net;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.UI;
 using Platform.Vehicle;
 
@@ -364,10 +365,13 @@ public sealed class CarNetDemo : NetBehaviour
     public void SetBehavior(int index) => selectedBehaviorIndex = index;
     public void InitBehavior() => VehicleSceneManager.SetBehavior(selectedBehaviorIndex);
     public void SetMobileController(int index) => VehicleSceneManager.SetMobileController(index);
+    /// <summary>The engine's quality level by index: 0 "Low" to 3 "Ultra".</summary>
+    public void SetQuality(int index) => QualitySettings.Current.SetLevel(index);
     public void RestartScene()
     {
         if (SceneManager.GetActiveScene() is { } s) SceneManager.LoadScene(s.BuildIndex);
     }
+    public void Quit() => Application.Quit();
 
     // ---- panel ----
 
