@@ -126,7 +126,7 @@ public sealed class GarageSceneTests : IDisposable
             PlayerPrefs.SetInt("1Roof2", 3); // roof 2 owned on the minibus only
         });
         var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
-        var roofLock = _w.Run(() => T_Shop.Find()!.roof.locks[2]!);
+        var roofLock = _w.Run(() => T_Shop.Find()!.roofLocks[2]!);
         var customize = _w.Run(() => garage.customizeButton!);
         _w.Run(() => customize.OnClick.Invoke());
         _host.Step();
