@@ -265,12 +265,7 @@ public sealed class CarNetDemo : NetBehaviour
     }
 
     /// <summary>"CarColor_" when it reads as an HTML colour, else the packed "color", white when neither is stored.</summary>
-    public static Color GetSelectedColorFromPrefs()
-    {
-        var hex = PlayerPrefs.GetString(colorUygula.HexPrefKey, "");
-        if (hex.Length > 0 && ColorUtility.TryParseHtmlString(hex, out var c)) return c;
-        return colorUygula.GetPackedColor(colorUygula.PackedPrefKey, Color.white);
-    }
+    public static Color GetSelectedColorFromPrefs() => colorUygula.StoredColor();
 
     public VehicleController? FindMyVehicle()
     {
