@@ -50,7 +50,8 @@ public static class GameContent
 public static class GameTags
 {
     public const string FM = Core.Ownership.OwnCar.Tag;
-    public static readonly string[] All = { FM };
+    public const string Cam = Flow.Menu.camlar.SetTag;
+    public static readonly string[] All = { FM, Cam };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

@@ -72,6 +72,11 @@ public sealed class World : IDisposable
 
     public bool IsQuitting { get; private set; }
 
+    /// <summary>Set by <see cref="Application.Quit"/>; the host ends its loop after the running frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>
     public Scope Enter() => new(this);
 

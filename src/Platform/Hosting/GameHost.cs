@@ -73,8 +73,11 @@ public abstract class GameHost : IDisposable
         return HostStart.Ready;
     }
 
-    /// <summary>True when no frame is to run: the start failed, the window is closing, the frames have run or a stop was asked for.</summary>
-    public bool IsStopped => !_ready || _stopRequested || _window!.CloseRequested;
+    /// <summary>
+    /// True when no frame is to run: the start failed, the window is closing, the frames have run, or a stop was
+    /// asked for by the host's owner or by the game (<see cref="Application.Quit"/>).
+    /// </summary>
+    public bool IsStopped => !_ready || _stopRequested || World.QuitRequested || _window!.CloseRequested;
 
     /// <summary>Ends the loop after the frame that is running.</summary>
     public void Stop() => _stopRequested = true;
@@ -95,6 +98,8 @@ public abstract class GameHost : IDisposable
             if (Options.ScreenshotPath is { } path) _renderer.SaveScreenshot(path);
             Stop();
         }
+        // The game asked to quit: save now rather than at disposal, so nothing the owner does meanwhile loses it.
+        if (World.QuitRequested) World.Quit();
         return !IsStopped;
     }
 

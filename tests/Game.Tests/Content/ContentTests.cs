@@ -5,6 +5,7 @@ using Game.Content.Demo;
 using Game.Content.Lobby;
 using Game.Content.Spawning;
 using Game.Core.Ownership;
+using Game.Flow.Menu;
 using Game.Flow.Lobby;
 using Platform;
 using Platform.Net;
@@ -116,9 +117,50 @@ public class ContentTests : IDisposable
                 Assert.Equal(1, new Component?[] { t.GetComponent<NetVehicleOwnerSetup>(), t.GetComponent<CustomCarNetworkController>(), t.GetComponent<LocalControl>() }.Count(c => c != null));
                 Assert.NotNull(t.GetComponentInChildren<Camera>(true));
                 var canvas = t.GetComponentInChildren<Canvas>(true)!;
-                Assert.NotNull(canvas.GetComponent<OwnerOnlyCanvas>());
+                // The HUD must also show in single player, so it carries the gate that counts a missing view as the owner's.
+                Assert.Null(canvas.GetComponent<OwnerOnlyCanvas>());
+                Assert.False(canvas.GetComponent<OwnerOnlyLocalUI_Safe>()!.keepVisibleForOthers);
                 Assert.True(t.GetComponentsInChildren<MeshRenderer>(true).Length >= 8, $"{model.Name} has a body to draw");
             }
+        });
+    }
+
+    [Fact]
+    public void The_gameplay_scene_switches_its_six_camera_objects_together()
+    {
+        _w.Run(() => _w.Scenes.LoadNow(OnlineScene.Name));
+        _host.Step(2);
+        _w.Run(() =>
+        {
+            var set = GameObject.FindGameObjectWithTag(camlar.SetTag)!.GetComponent<camlar>()!;
+            Assert.Equal(camlar.Count, set.cam.Length);
+            Assert.All(set.cam, go => Assert.NotNull(go!.GetComponent<Camera>()));
+            Assert.Equal(camlar.Count, set.cam.Distinct().Count());
+            Assert.All(set.cam, go => Assert.False(go!.ActiveSelf));
+
+            set.oncam();
+            Assert.All(set.cam, go => Assert.True(go!.ActiveInHierarchy));
+            set.falsecam();
+            Assert.All(set.cam, go => Assert.False(go!.ActiveSelf));
+        });
+    }
+
+    [Fact]
+    public void A_short_list_an_empty_entry_and_entries_past_the_sixth_are_skipped()
+    {
+        _w.Run(() =>
+        {
+            var objects = Enumerable.Range(0, 8).Select(i => new GameObject("C" + i)).ToArray();
+            var set = new GameObject("Set").AddComponent<camlar>();
+            set.cam = [objects[0], null, objects[2], objects[3], objects[4], objects[5], objects[6]];
+            set.falsecam();
+            Assert.Equal([false, true, false, false, false, false, true, true], objects.Select(o => o.ActiveSelf).ToArray());
+
+            set.cam = [objects[1], objects[2]];
+            set.falsecam();
+            set.oncam();
+            Assert.True(objects[1].ActiveSelf && objects[2].ActiveSelf);
+            Assert.False(objects[3].ActiveSelf);
         });
     }
 }

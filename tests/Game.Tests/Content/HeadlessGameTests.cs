@@ -35,6 +35,34 @@ public class HeadlessGameTests : IDisposable
     }
 
     [Fact]
+    public void The_spawners_quality_button_sets_the_engines_level_and_its_quit_button_ends_the_program_with_the_preferences_saved()
+    {
+        var host = new HeadlessHost(GameContent.Hosted(), new HostOptions { Name = "phone", DataPath = _dir, Scene = OnlineScene.Name });
+        host.World.Prefs = Platform.Prefs.PrefsStore.Open(_dir);
+        Assert.Equal(HostStart.Ready, host.Start());
+        Assert.Equal(5, host.RunFrames(5));
+        var spawner = host.World.Run(() => Platform.EngineObject.FindObjectOfType<Game.Flow.Spawning.CarNetDemo>()!);
+
+        host.World.Run(() => spawner.SetQuality(3));
+        Assert.Equal("Ultra", Platform.Rendering.QualitySettings.Of(host.World).LevelName);
+        host.World.Run(() => spawner.SetQuality(0));
+        Assert.Equal("Low", Platform.Rendering.QualitySettings.Of(host.World).LevelName);
+
+        host.World.Run(() =>
+        {
+            Platform.PlayerPrefs.SetString("playerName", "Ayla");
+            spawner.Quit();
+        });
+        // Asked between frames: no further frame runs.
+        Assert.True(host.IsStopped);
+        Assert.False(host.RunFrame());
+        Assert.Equal(5, host.FrameCount);
+        host.Dispose();
+        using var reopened = Platform.Prefs.PrefsStore.Open(_dir);
+        Assert.Equal("Ayla", reopened.GetString("playerName"));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_after_the_content_is_installed()
     {
         using var host = new HeadlessHost(GameContent.Hosted(), new HostOptions { DataPath = _dir, Scene = "Nowhere" });

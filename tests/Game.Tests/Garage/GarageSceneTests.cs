@@ -28,6 +28,18 @@ public sealed class GarageSceneTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void A_fresh_profiles_preview_car_is_painted_the_white_the_spawner_sends_online()
+    {
+        _w.Run(() =>
+        {
+            var paint = GameObject.FindGameObjectWithTag(GameTags.FM)!.GetComponent<Game.Customization.Paint.colorUygula>()!;
+            var body = paint.colorMaterial[0]!.GetSharedMaterial(paint.materialIndices[0])!;
+            Assert.Equal(Color.white, body.GetColor(Platform.Rendering.ShaderNames.BaseColor));
+            Assert.Equal(Color.white, Game.Flow.Spawning.CarNetDemo.GetSelectedColorFromPrefs());
+        });
+    }
+
+    [Fact]
     public void The_customize_menu_carries_a_wired_skin_panel_that_finds_the_preview_car()
     {
         var skin = _w.Run(() => EngineObject.FindObjectOfType<GarageSkinUI>(includeInactive: true)!);
@@ -126,7 +138,7 @@ public sealed class GarageSceneTests : IDisposable
             PlayerPrefs.SetInt("1Roof2", 3); // roof 2 owned on the minibus only
         });
         var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
-        var roofLock = _w.Run(() => T_Shop.Find()!.roof.locks[2]!);
+        var roofLock = _w.Run(() => T_Shop.Find()!.roofLocks[2]!);
         var customize = _w.Run(() => garage.customizeButton!);
         _w.Run(() => customize.OnClick.Invoke());
         _host.Step();

@@ -156,6 +156,22 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Messages_shown_while_another_one_animates_each_start_from_the_labels_own_scale()
+    {
+        using var g = new GarageFixture();
+        var full = new System.Numerics.Vector3(2f, 2f, 1f);
+        g.W.Run(() => g.Toast.Transform.LocalScale = full);
+        for (int i = 0; i < 5; i++)
+        {
+            g.W.Run(() => g.Garage.ShowToast("message " + i));
+            g.Host.Step(1);
+            Assert.InRange(g.Toast.Transform.LocalScale.X, 0.95f * full.X, full.X);
+        }
+        g.Host.StepSeconds(0.5f);
+        Assert.Equal(("message 4", full), (g.Toast.Text, g.Toast.Transform.LocalScale));
+    }
+
+    [Fact]
     public void Without_a_wallet_the_garage_reads_and_writes_the_stored_balance_itself()
     {
         using var g = new GarageFixture(() => PlayerPrefs.SetString("Coins", "12.500 TL"), wallet: false);

@@ -137,7 +137,7 @@ public class OfflineOwnerTests : IDisposable
     });
 
     [Fact]
-    public void A_car_without_a_view_is_ready_one_frame_after_it_is_enabled_once_and_keeps_its_ui()
+    public void A_car_without_a_view_is_ready_one_frame_after_it_is_enabled_once_keeps_its_safe_ui_and_hides_its_owner_canvas()
     {
         var heard = new List<GameObject>();
         _w.Run(() => LocalTruckBinder.OnLocalTruckReady += heard.Add);
@@ -149,8 +149,40 @@ public class OfflineOwnerTests : IDisposable
 
         _host.Step(3);
         _w.Run(() => Assert.Same(car, Game.Core.Ownership.OwnCar.Find()));
-        Assert.True(car.Transform.Find("Canvas")!.GameObject.ActiveSelf, "offline the only player's canvas stays");
+        Assert.False(car.Transform.Find("Canvas")!.GameObject.ActiveSelf, "an owner-only canvas without any view is hidden, offline too");
         Assert.True(car.Transform.Find("Safe")!.GameObject.GetComponent<Platform.UI.CanvasGroup>()!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Offline_an_owner_only_canvas_stays_only_under_a_view(bool withView, bool staysActive)
+    {
+        var canvas = _w.Run(() =>
+        {
+            var root = new GameObject("Solo");
+            if (withView) root.AddComponent<NetworkView>();
+            var panel = new GameObject("Panel");
+            panel.Transform.SetParent(root.Transform, false);
+            var go = new GameObject("Canvas", typeof(Canvas), typeof(OwnerOnlyCanvas));
+            go.Transform.SetParent(panel.Transform, false);
+            return go;
+        });
+        _host.Step(2);
+        _w.Run(() => Assert.Equal(staysActive, canvas.ActiveSelf));
+    }
+
+    [Fact]
+    public void Offline_the_catalogue_cars_hud_shows_and_takes_touches()
+    {
+        var car = GateScene.Spawn(_w, Game.Content.Cars.CarCatalogue.Models[0].Name);
+        var hud = _w.Run(() => car.Transform.FindDeep(Game.Content.Cars.CarTemplateBuilder.HudName)!.GameObject);
+        _host.Step(2);
+        _w.Run(() =>
+        {
+            Assert.True(hud.ActiveInHierarchy && hud.GetComponent<Canvas>()!.Enabled);
+            Assert.True(hud.GetComponent<Platform.UI.CanvasGroup>()!.Interactable);
+        });
     }
 
     [Fact]

@@ -27,6 +27,32 @@ public class PaintDriverTests : IDisposable
             && MathF.Abs(expected.b - actual.b) < eps && MathF.Abs(expected.a - actual.a) < eps, $"expected {expected}, got {actual}");
     }
 
+    public static TheoryData<string, string?, string?, Color> StoredStates() => new()
+    {
+        { "nothing stored", null, null, Color.white },
+        { "hex only", "#FF0000", null, Color.red },
+        { "unreadable hex, packed blue", "nonsense", colorUygula.EncodePackedColor(Color.blue), Color.blue },
+        { "unreadable hex, nothing packed", "nonsense", null, Color.white },
+        { "no hex, corrupt packed", null, "not base64 at all!", new Color(0, 0, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredStates))]
+    public void A_car_without_data_starts_from_the_stored_colour_the_spawner_would_send(string why, string? hex, string? packed, Color expected)
+    {
+        _ = why;
+        _w.Run(() =>
+        {
+            if (hex != null) PlayerPrefs.SetString(colorUygula.HexPrefKey, hex);
+            if (packed != null) PlayerPrefs.SetString(colorUygula.PackedPrefKey, packed);
+        });
+        var car = PaintCar.Spawn(_w);
+        _host.Step(2);
+        Assert.Equal(expected, _w.Run(() => Game.Flow.Spawning.CarNetDemo.GetSelectedColorFromPrefs()));
+        Assert.Equal(expected, car.GetComponent<colorUygula>()!.Selectedcolor);
+        AssertColor(expected, PaintCar.PaintMaterial(car).GetColor(ShaderNames.BaseColor));
+    }
+
     // ---- packed colour ----
 
     [Fact]

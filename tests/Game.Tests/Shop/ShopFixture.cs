@@ -37,9 +37,9 @@ sealed class ShopFixture : IDisposable
             Window.SetActive(false);
             Shop = new GameObject("Shop").AddComponent<T_Shop>();
             Shop.shopWindow = Window;
-            Shop.egzoz = Prices(100, 200, 300);
-            Shop.color = Prices(0, 50, 500);
-            Shop.ring = Prices(0, 10, 20, 30, 40, 50);
+            Prices(ItemType.Egzoz, 100, 200, 300);
+            Prices(ItemType.Color, 0, 50, 500);
+            Prices(ItemType.Ring, 0, 10, 20, 30, 40, 50);
 
             var car = new GameObject("Car");
             Egzoz = car.AddComponent<T_Egzoz>();
@@ -69,19 +69,20 @@ sealed class ShopFixture : IDisposable
             EgzozSelection = menu.AddComponent<T_EgzozSelection>();
             EgzozSelection.backButton = Back;
             ColorSelection = menu.AddComponent<T_ColorSelection>();
-            ColorSelection.backButton = Back;
+            ColorSelection.backButton_ = Back;
             RingSelection = menu.AddComponent<T_RingSelection>();
             RingSelection.backButton = Back;
         });
         Host.Step();
     }
 
-    static ShopPrices Prices(params int[] prices) => new()
+    void Prices(ItemType type, params int[] prices)
     {
-        price = prices,
-        locks = prices.Select((_, i) => new GameObject("Lock" + i)).ToArray(),
-        priceTexts = prices.Select((_, i) => new GameObject("Price" + i, typeof(RectTransform)).AddComponent<Label>()).ToArray(),
-    };
+        var p = Shop.Prices(type)!;
+        p.price = prices;
+        p.locks = prices.Select((_, i) => new GameObject("Lock" + i)).ToArray();
+        p.priceTexts = prices.Select((_, i) => new GameObject("Price" + i, typeof(RectTransform)).AddComponent<Label>()).ToArray();
+    }
 
     static GameObject?[] Variants(GameObject car, string name, int count) => Enumerable.Range(0, count).Select(i =>
     {

@@ -13,7 +13,7 @@ public sealed class ShopTests
     public void Buying_the_previewed_exhaust(int balance, int price, int left, bool bought)
     {
         using var f = new ShopFixture();
-        f.Shop.egzoz.price[2] = price;
+        f.Shop.egzozPrice[2] = price;
         f.SetBalance(balance);
         f.W.Run(() => f.EgzozSelection.SelectEgzoz(2));
         Assert.True(f.Window.ActiveSelf, "an unowned variant opens the shop window");
@@ -24,7 +24,7 @@ public sealed class ShopTests
         Assert.Equal(left, f.Balance);
         Assert.Equal(bought, f.Stored("1Egzoz2") == 3);
         Assert.Equal(bought ? 2 : -1, f.Stored("1EgzozID"));
-        Assert.Equal(!bought, f.Shop.egzoz.locks[2]!.ActiveSelf);
+        Assert.Equal(!bought, f.Shop.egzozLocks[2]!.ActiveSelf);
         Assert.Equal(!bought, f.Window.ActiveSelf);
         Assert.Equal([bought ? "buy" : "error"], f.Sounds);
         Assert.Equal([2], ShopFixture.Shown(f.Egzoz.Egzozs));
@@ -55,8 +55,8 @@ public sealed class ShopTests
         f.W.Run(() => f.ColorSelection.SelectColor(1));
         f.W.Run(f.Shop.BuyItem);
         Assert.Equal((3, 1, 0), (f.Stored("1Color1"), f.Stored("1ColorID"), f.Balance));
-        Assert.False(f.Shop.color.locks[1]!.ActiveSelf);
-        Assert.True(f.Shop.color.locks[2]!.ActiveSelf);
+        Assert.False(f.Shop.colorLocks[1]!.ActiveSelf);
+        Assert.True(f.Shop.colorLocks[2]!.ActiveSelf);
     }
 
     [Theory]
@@ -116,8 +116,8 @@ public sealed class ShopTests
     public void Price_labels_and_locks_are_set_when_the_menu_first_runs()
     {
         using var f = new ShopFixture(() => PlayerPrefs.SetInt("1Egzoz0", 3));
-        Assert.Equal(["100", "200", "300"], f.Shop.egzoz.priceTexts.Select(l => l!.Text));
-        Assert.Equal([false, true, true], f.Shop.egzoz.locks.Select(l => l!.ActiveSelf));
+        Assert.Equal(["100", "200", "300"], f.Shop.egzozPriceTexts.Select(l => l!.Text));
+        Assert.Equal([false, true, true], f.Shop.egzozLocks.Select(l => l!.ActiveSelf));
     }
 
     [Fact]
@@ -136,5 +136,77 @@ public sealed class ShopTests
         f.Host.Step();
         Assert.Equal(1, f.Egzoz.egzozId);
         Assert.Equal([2], ShopFixture.Shown(f.Egzoz.Egzozs)); // the mirror refreshes, the shown variant does not
+    }
+
+    [Fact]
+    public void The_shop_exposes_three_arrays_per_category_under_their_names_and_the_category_view_writes_them()
+    {
+        string[] order = ["ring", "roof", "cam", "egzoz", "spoiler", "icakse", "cakar", "sticker", "speker", "color"];
+        var fields = typeof(T_Shop).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Select(f => f.Name).ToArray();
+        Assert.Equal(
+            ["shopWindow", "carID", "itemID", "itemType", "boxSound",
+             .. order.SelectMany(c => new[] { c + "Price", c + "Locks", c + "PriceTexts" }),
+             "windowPriceText", "tMoney"],
+            fields);
+
+        using var f = new ShopFixture();
+        var shop = f.Shop;
+        f.W.Run(() => shop.Prices(ItemType.İcakse)!.price = [7, 8]);
+        Assert.Equal([7, 8], shop.icaksePrice);
+        Assert.Same(shop.colorLocks, shop.Prices(ItemType.Color)!.locks);
+        Assert.Null(shop.Prices((ItemType)10));
+    }
+
+    [Theory]
+    [InlineData(typeof(T_RingSelection), "backButton")]
+    [InlineData(typeof(T_RoofSelection), "backButton_")]
+    [InlineData(typeof(T_SpoilerSelection), "backButton")]
+    [InlineData(typeof(T_ColorSelection), "backButton_")]
+    [InlineData(typeof(T_SpekerSelection), "backButton")]
+    [InlineData(typeof(T_CakarSelection), "backButton")]
+    [InlineData(typeof(T_İcakseSelection), "backButton")]
+    [InlineData(typeof(T_StickerSelection), "backButton")]
+    [InlineData(typeof(T_EgzozSelection), "backButton")]
+    [InlineData(typeof(T_CamSelection), "backButton")]
+    public void Each_selection_has_one_back_button_field_by_its_categorys_name(Type selection, string name)
+    {
+        var backs = selection.GetFields().Where(f => f.FieldType == typeof(Platform.UI.Button)).Select(f => f.Name);
+        Assert.Equal([name], backs);
+    }
+
+    [Fact]
+    public void Roof_back_through_its_own_field_puts_the_stored_roof_back()
+    {
+        using var f = new ShopFixture();
+        var (roof, selection) = f.W.Run(() =>
+        {
+            var car = new GameObject("Roofed");
+            var r = car.AddComponent<T_Roof>();
+            r.carID = ShopFixture.Car;
+            r.Roofs = Enumerable.Range(0, 3).Select(i => { var go = new GameObject("Roof" + i); go.SetActive(false); return (GameObject?)go; }).ToArray();
+            var s = new GameObject("RoofMenu").AddComponent<T_RoofSelection>();
+            s.backButton_ = f.Back;
+            return (r, s);
+        });
+        f.W.Run(() => PlayerPrefs.SetInt("1RoofID", 1));
+        f.Host.Step();
+        f.W.Run(() => selection.SelectRoof(2));
+        Assert.Equal([2], ShopFixture.Shown(roof.Roofs));
+        f.W.Run(() => f.Back.OnClick.Invoke());
+        Assert.Equal([1], ShopFixture.Shown(roof.Roofs));
+    }
+
+    [Fact]
+    public void Update_locks_with_no_car_component_of_its_category_leaves_the_icons_alone()
+    {
+        using var f = new ShopFixture(() => PlayerPrefs.SetInt("0Egzoz1", 3));
+        f.W.Run(() =>
+        {
+            EngineObject.DestroyImmediate(f.Egzoz);
+            foreach (var icon in f.Shop.egzozLocks) icon!.SetActive(false);
+            f.EgzozSelection.UpdateLocks();
+        });
+        Assert.Equal([false, false, false], f.Shop.egzozLocks.Select(l => l!.ActiveSelf));
     }
 }

@@ -93,6 +93,43 @@ public class GameHostTests : IDisposable
         Assert.Equal("Start", host.World.Scenes.ActiveScene!.Name);
     }
 
+    /// <summary>Stores a value and asks the application to quit on the second frame.</summary>
+    sealed class QuitProbe : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (World.Time.FrameCount < 2) return;
+            PlayerPrefs.SetInt("QuitFrame", World.Time.FrameCount);
+            Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void A_quit_the_game_asks_for_ends_the_loop_after_that_frame_saves_the_preferences_and_closes_the_window()
+    {
+        var log = new List<string>();
+        var game = new HostedGame("Start", world =>
+        {
+            world.Scenes.Register(0, "Start", _ =>
+            {
+                var probe = new GameObject("probe");
+                probe.AddComponent<FrameProbe>().Log = log;
+                probe.AddComponent<QuitProbe>();
+            });
+        });
+        var host = new RecordingHost(game, Options(), log);
+        host.World.Prefs = Platform.Prefs.PrefsStore.Open(_dir);
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(2, host.FrameCount);
+        Assert.True(host.IsStopped);
+        Assert.False(host.World.Prefs.HasUnsavedChanges, "saved when the quit was asked for, before the host is disposed");
+        host.Dispose();
+        Assert.Equal(new[] { "update", "render", "after", "quit", "dispose input", "dispose renderer", "dispose audio", "dispose window" }, log[^8..]);
+        using var reopened = Platform.Prefs.PrefsStore.Open(_dir);
+        Assert.Equal(2, reopened.GetInt("QuitFrame"));
+    }
+
     [Fact]
     public void The_first_frame_steps_the_default_time_and_later_ones_what_the_window_measured_unless_the_step_is_fixed()
     {

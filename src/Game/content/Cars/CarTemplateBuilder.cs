@@ -134,7 +134,9 @@ public static class CarTemplateBuilder
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
-        hud.AddComponent<OwnerOnlyCanvas>();
+        // The safe gate treats a missing view as the owner's, so the HUD also shows on a car without one; other
+        // players' copies hide it rather than show their names in this phone's corner.
+        hud.AddComponent<OwnerOnlyLocalUI_Safe>().keepVisibleForOthers = false;
         var label = DefaultControls.CreateLabel(hud.Transform, "CarName", model.Name, 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.LowerLeft);
         label.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 12), new Vector2(300, 32));
     }

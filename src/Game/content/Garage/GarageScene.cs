@@ -298,9 +298,9 @@ public static class GarageScene
         switch (type)
         {
             case ItemType.Ring: { var s = go.AddComponent<T_RingSelection>(); s.backButton = back; return s.SelectRing; }
-            case ItemType.Roof: { var s = go.AddComponent<T_RoofSelection>(); s.backButton = back; return s.SelectRoof; }
+            case ItemType.Roof: { var s = go.AddComponent<T_RoofSelection>(); s.backButton_ = back; return s.SelectRoof; }
             case ItemType.Spoiler: { var s = go.AddComponent<T_SpoilerSelection>(); s.backButton = back; return s.SelectSpoiler; }
-            case ItemType.Color: { var s = go.AddComponent<T_ColorSelection>(); s.backButton = back; return s.SelectColor; }
+            case ItemType.Color: { var s = go.AddComponent<T_ColorSelection>(); s.backButton_ = back; return s.SelectColor; }
             case ItemType.Speker: { var s = go.AddComponent<T_SpekerSelection>(); s.backButton = back; return s.SelectSpeker; }
             case ItemType.Cakar: { var s = go.AddComponent<T_CakarSelection>(); s.backButton = back; return s.SelectCakar; }
             case ItemType.İcakse: { var s = go.AddComponent<T_İcakseSelection>(); s.backButton = back; return s.Selectİcakse; }

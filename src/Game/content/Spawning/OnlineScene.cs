@@ -1,4 +1,5 @@
 using Game.Core.Ownership;
+using Game.Flow.Menu;
 using Platform;
 using Platform.Rendering;
 using Platform.Vehicle;
@@ -30,6 +31,33 @@ public static class OnlineScene
         var managerGo = new GameObject("VehicleSceneManager");
         managerGo.AddComponent<VehicleSceneManager>().ActivePlayerCamera = follow;
 
+        CameraSet();
+
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
+    }
+
+    public const string CameraSetName = "Cameras";
+
+    /// <summary>
+    /// The six switchable views over the city, off until the settings panel or the get-out flow turns them on;
+    /// they sit behind the driving camera, which draws over them.
+    /// </summary>
+    static void CameraSet()
+    {
+        var set = new GameObject(CameraSetName) { Tag = camlar.SetTag };
+        var cams = set.AddComponent<camlar>();
+        for (int i = 0; i < camlar.Count; i++)
+        {
+            var go = new GameObject("Cam" + (i + 1));
+            go.Transform.SetParent(set.Transform, false);
+            float yaw = i * 360f / camlar.Count;
+            go.Transform.Position = Rotation.Rotate(Rotation.Euler(0f, yaw, 0f), new System.Numerics.Vector3(0f, 40f, -City.City.Half));
+            go.Transform.Rotation = Rotation.Euler(30f, yaw, 0f);
+            var cam = go.AddComponent<Camera>();
+            cam.Depth = -1 - i;
+            cam.FarClipPlane = 900f;
+            go.SetActive(false);
+            cams.cam[i] = go;
+        }
     }
 }

@@ -9,6 +9,8 @@ public sealed partial class VehicleSelect
 {
     Coroutine? toastRoutine;
     CanvasGroup? toastGroup;
+    /// <summary>The label's own scale, remembered by the running message while it shrinks the label.</summary>
+    Vector3 toastFullScale;
 
     /// <summary>Shows a short message; a new one replaces the running one and starts again from the fade-in.</summary>
     public void ShowToast(string message)
@@ -18,7 +20,12 @@ public sealed partial class VehicleSelect
             Log.Warn("[VehicleSelect] toastText atanmadı.");
             return;
         }
-        if (toastRoutine != null) StopCoroutine(toastRoutine);
+        if (toastRoutine != null)
+        {
+            StopCoroutine(toastRoutine);
+            // Stopped mid fade-in the label is still shrunk; the next message starts from its own scale.
+            toastText.Transform.LocalScale = toastFullScale;
+        }
         toastRoutine = StartCoroutine(Toast(message));
     }
 
@@ -40,7 +47,7 @@ public sealed partial class VehicleSelect
         label.GameObject.SetActive(true);
         var group = toastGroup = GroupOf(label);
         group.Alpha = 0f;
-        var s = label.Transform.LocalScale;
+        var s = toastFullScale = label.Transform.LocalScale;
         label.Transform.LocalScale = 0.95f * s;
         float t = 0f;
         while (t < toastFadeTime)

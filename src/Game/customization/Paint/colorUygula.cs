@@ -82,7 +82,7 @@ public sealed partial class colorUygula : Behaviour
         else
         {
             hex_Text = PlayerPrefs.GetString(HexPrefKey, "");
-            Selectedcolor = ParseHtml(hex_Text);
+            Selectedcolor = StoredColor();
         }
         UpdateColors();
         ApplyWeather(ReadDesiredWeather());
@@ -101,7 +101,7 @@ public sealed partial class colorUygula : Behaviour
     void TakeStoredColor()
     {
         if (renkKilitle) return;
-        Selectedcolor = GetPackedColor(PackedPrefKey, new Color(0, 0, 0, 0));
+        Selectedcolor = GetPackedColor(PackedPrefKey, MissingColor);
         hex_Text = PlayerPrefs.GetString(HexPrefKey, "");
         UpdateColors();
     }
@@ -133,8 +133,23 @@ public sealed partial class colorUygula : Behaviour
         return true;
     }
 
-    /// <summary>An HTML colour text parsed as the colour parser reads it; anything unreadable gives (0, 0, 0, 0).</summary>
-    static Color ParseHtml(string text) => ColorUtility.TryParseHtmlString(text, out var c) ? c : default;
+    /// <summary>
+    /// The colour of a profile that never chose one. The spawner sends white then, so the garage and the driver's
+    /// own stored-colour reads show white too, rather than the transparent black of an absent value: a car looks
+    /// the same in the garage and online from the first run on.
+    /// </summary>
+    public static readonly Color MissingColor = Color.white;
+
+    /// <summary>
+    /// The chosen colour as stored: the picker's hex text when it reads as an HTML colour, else the packed colour,
+    /// else <see cref="MissingColor"/>. The spawner sends this and the unlocked driver starts from it.
+    /// </summary>
+    public static Color StoredColor()
+    {
+        var hex = PlayerPrefs.GetString(HexPrefKey, "");
+        if (hex.Length > 0 && ColorUtility.TryParseHtmlString(hex, out var c)) return c;
+        return GetPackedColor(PackedPrefKey, MissingColor);
+    }
 
     // ---- operations ----
 

@@ -16,8 +16,10 @@ public interface IPartLocks
 /// </summary>
 public abstract class PartSelection<TPart> : Behaviour, IPartLocks where TPart : CarPart
 {
-    public Button? backButton;
     public T_Shop? tShop;
+
+    /// <summary>The customize panel's button that leaves the preview; Roof and Color name their field differently.</summary>
+    protected abstract Button? BackButton { get; }
 
     protected abstract TPart? Part { get; set; }
 
@@ -43,8 +45,9 @@ public abstract class PartSelection<TPart> : Behaviour, IPartLocks where TPart :
     {
         tShop ??= T_Shop.Find(); // a menu tab not yet opened has not run its start
         Part = FindObjectOfType<TPart>();
-        if (Prices is not { } p) return;
-        int car = Part != null ? Part.carID : 0;
+        // Without a car of this category there is no car model to read ownership for: the icons stay as they are.
+        if (Part == null || Prices is not { } p) return;
+        int car = Part.carID;
         for (int i = 0; i < p.price.Length && i < p.locks.Length; i++)
         {
             if (p.locks[i] is not { } lockIcon) continue;
@@ -69,7 +72,7 @@ public abstract class PartSelection<TPart> : Behaviour, IPartLocks where TPart :
         {
             tShop?.Offer(car, Category, id);
         }
-        if (HasBackAction) backButton?.OnClick.AddListener(() => Back(id));
+        if (HasBackAction) BackButton?.OnClick.AddListener(() => Back(id));
     }
 
     protected virtual void Show(TPart part, int id) => part.Set(id, true);

@@ -5,6 +5,7 @@ using Game.Customization.Skins;
 using Platform;
 using Platform.Net;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.UI;
 using Platform.Vehicle;
 
@@ -264,12 +265,7 @@ public sealed class CarNetDemo : NetBehaviour
     }
 
     /// <summary>"CarColor_" when it reads as an HTML colour, else the packed "color", white when neither is stored.</summary>
-    public static Color GetSelectedColorFromPrefs()
-    {
-        var hex = PlayerPrefs.GetString(colorUygula.HexPrefKey, "");
-        if (hex.Length > 0 && ColorUtility.TryParseHtmlString(hex, out var c)) return c;
-        return colorUygula.GetPackedColor(colorUygula.PackedPrefKey, Color.white);
-    }
+    public static Color GetSelectedColorFromPrefs() => colorUygula.StoredColor();
 
     public VehicleController? FindMyVehicle()
     {
@@ -364,10 +360,13 @@ public sealed class CarNetDemo : NetBehaviour
     public void SetBehavior(int index) => selectedBehaviorIndex = index;
     public void InitBehavior() => VehicleSceneManager.SetBehavior(selectedBehaviorIndex);
     public void SetMobileController(int index) => VehicleSceneManager.SetMobileController(index);
+    /// <summary>The engine's quality level by index: 0 "Low" to 3 "Ultra".</summary>
+    public void SetQuality(int index) => QualitySettings.Current.SetLevel(index);
     public void RestartScene()
     {
         if (SceneManager.GetActiveScene() is { } s) SceneManager.LoadScene(s.BuildIndex);
     }
+    public void Quit() => Application.Quit();
 
     // ---- panel ----
 

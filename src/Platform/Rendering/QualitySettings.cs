@@ -1,0 +1,45 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// The one holder of a world's quality level: named levels "Low", "Medium", "High", "Ultra" (index 0 to 3). The
+/// graphics settings read it and the renderer obeys it; every writer writes here, so the last write wins.
+/// </summary>
+public sealed class QualitySettings
+{
+    public static readonly IReadOnlyList<string> Names = ["Low", "Medium", "High", "Ultra"];
+
+    /// <summary>"Medium": the level the software renderer still draws a busy street at full rate on.</summary>
+    public const int DefaultLevel = 1;
+
+    static readonly object Key = new();
+
+    QualitySettings() { }
+
+    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings());
+
+    public static QualitySettings Current => Of(World.Require());
+
+    public int Level { get; private set; } = DefaultLevel;
+
+    public string LevelName => Names[Level];
+
+    /// <summary>Raised with the new level when it changes.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>Sets the level; an index outside 0 to 3 is clamped into that range.</summary>
+    public void SetLevel(int index)
+    {
+        int level = Math.Clamp(index, 0, Names.Count - 1);
+        if (level == Level) return;
+        Level = level;
+        Changed?.Invoke(level);
+    }
+
+    /// <summary>The index of a level by its name (ordinal), or -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Names.Count; i++)
+            if (string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+}
