@@ -55,7 +55,25 @@ public sealed record DesktopOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        if (o.ScreenshotPath != null) RequireWritableFolder(o.ScreenshotPath);
         return o;
+    }
+
+    /// <summary>A screenshot run that cannot save its picture is refused before the window opens, not after.</summary>
+    static void RequireWritableFolder(string file)
+    {
+        string folder = "";
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? throw new IOException("it has no folder");
+            Directory.CreateDirectory(folder);
+            using var probe = new FileStream(Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ArgumentException($"--screenshot: the folder {(folder.Length > 0 ? folder : file)} cannot be written ({ex.Message}).");
+        }
     }
 
     public const string Usage =
