@@ -25,6 +25,7 @@ public sealed class DesktopApp : GameHost
         if (_logFile != null) World.Log.Written += e => _logFile.WriteLine($"{DateTime.UtcNow:O} {e.Level} {e.Message}");
         World.Prefs = PrefsStore.Open(Path.Combine(World.DataPath, "prefs"));
         if (options.Server != null) World.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
+        if (options.SkinServer != null) World.Run(() => Game.Customization.Skins.SkinServer.Store(options.SkinServer));
     }
 
     static HostOptions HostOptionsOf(DesktopOptions options)

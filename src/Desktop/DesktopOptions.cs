@@ -7,6 +7,8 @@ public sealed record DesktopOptions
 {
     public string Profile { get; init; } = "default";
     public string? Server { get; init; }
+    /// <summary>The skin-image server, stored in the profile; null keeps the stored one (else the room server's).</summary>
+    public string? SkinServer { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Windowed { get; init; }
@@ -34,6 +36,11 @@ public sealed record DesktopOptions
                     if (!Platform.Net.MultiplayerSettings.TryParseAddress(server, out _, out _))
                         throw new ArgumentException("--server takes HOST:PORT, for example 127.0.0.1:7350.");
                     o = o with { Server = server };
+                    break;
+                case "--skin-server":
+                    if (!Game.Customization.Skins.SkinServer.TryNormalize(Next(), out var skinUrl))
+                        throw new ArgumentException("--skin-server takes an http or https address, for example http://127.0.0.1:7350/skins/.");
+                    o = o with { SkinServer = skinUrl };
                     break;
                 case "--windowed":
                     var wh = Next().Split('x', 'X');
@@ -77,7 +84,7 @@ public sealed record DesktopOptions
     }
 
     public const string Usage =
-        "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--windowed WxH]\n" +
+        "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--skin-server URL] [--windowed WxH]\n" +
         "       [--screenshot PATH --frames N] [--scene NAME] [--developer]";
 
     public sealed class HelpRequested : Exception;

@@ -12,6 +12,10 @@ public class DesktopOptionsTests
             (o.Profile, o.Server, o.Width, o.Height, o.ScreenshotPath, o.Frames, o.Scene, o.Developer));
     }
 
+    [Fact]
+    public void The_skin_server_option_takes_an_http_address()
+        => Assert.Equal("http://10.0.0.5:7350/skins/", DesktopOptions.Parse(new[] { "--skin-server", "http://10.0.0.5:7350/skins" }).SkinServer);
+
     [Theory]
     [InlineData("--profile", "../etc")]      // a profile name becomes a folder name
     [InlineData("--profile", "")]
@@ -20,6 +24,9 @@ public class DesktopOptionsTests
     [InlineData("--windowed", "10x10")]
     [InlineData("--frames", "-3")]
     [InlineData("--bogus", "x")]
+    [InlineData("--skin-server", "ftp://skins.example/")]
+    [InlineData("--skin-server", "file:///etc/")]
+    [InlineData("--skin-server", "skins.example")]
     public void Bad_options_are_refused_with_a_message(string flag, string value)
         => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { flag, value }));
 }
