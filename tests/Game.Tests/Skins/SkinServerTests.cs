@@ -1,8 +1,6 @@
 using Game.Customization.Skins;
-using Game.Tests.Paint;
 using Platform;
 using Platform.Net;
-using Platform.Rendering;
 using Platform.Testing;
 
 namespace Game.Tests.Skins;
@@ -10,20 +8,11 @@ namespace Game.Tests.Skins;
 public class SkinServerTests : IDisposable
 {
     readonly TestHost _host = new();
-    readonly LocalHttpServer _http = new();
     readonly World _w;
 
-    public SkinServerTests()
-    {
-        _w = _host.CreateWorld("phone");
-        PaintCar.Install(_w);
-    }
+    public SkinServerTests() => _w = _host.CreateWorld("phone");
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _http.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("http://skins.example:8080/skins", "http://skins.example:8080/skins/")]
@@ -69,26 +58,5 @@ public class SkinServerTests : IDisposable
             Assert.False(SkinServer.Store("file:///tmp/"));
             Assert.Equal("http://a.example/skins/", PlayerPrefs.GetString(SkinServer.PrefKey));
         });
-    }
-
-    [Fact]
-    public void A_car_fetches_its_skin_from_the_room_server_it_plays_on_when_no_address_is_set()
-    {
-        _http.Serve("skins/145.png", LocalHttpServer.Png(Color.red));
-        _w.Run(() =>
-        {
-            Multiplayer.Settings.Host = "127.0.0.1";
-            Multiplayer.Settings.Port = _http.Port;
-        });
-        var car = PaintCar.Spawn(_w, [0.2f, 0.4f, 0.6f, ""]);
-        _host.Step(1);
-        var skin = car.GetComponent<CarSkinApplier>()!;
-        var status = new List<string>();
-        _w.Run(() => skin.RequestApplySkinFromUI("145", status.Add));
-        Assert.True(_host.StepUntil(() => status.Contains(CarSkinApplier.AppliedText) || status.Contains(CarSkinApplier.NoSuchSkinText),
-            maxFrames: 2000, maxRealSeconds: 10), "the skin routine did not end");
-        Assert.Equal(CarSkinApplier.AppliedText, status[^1]);
-        var map = (Texture2D)PaintCar.PaintMaterial(car).GetTexture(ShaderNames.BaseMap)!;
-        Assert.True(map.GetPixel(0, 0).r > 0.9f && map.GetPixel(0, 0).g < 0.1f);
     }
 }

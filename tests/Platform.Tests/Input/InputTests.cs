@@ -181,22 +181,8 @@ public class InputTests : IDisposable
         _host.Step();
         Assert.Equal((800, 600), Read(() => (Screen.Width, Screen.Height)));
     }
-}
 
-/// <summary>Presses shorter than a frame: the device saw the key go down and up between two frames.</summary>
-public class ShortPressTests : IDisposable
-{
-    readonly TestHost _host = new();
-    readonly World _w;
-    readonly FakeInputDevice _dev;
-
-    public ShortPressTests()
-    {
-        _w = _host.CreateWorld();
-        _dev = InputSystem.UseFake(_w);
-    }
-
-    public void Dispose() => _host.Dispose();
+    // ---- presses shorter than a frame: the device saw the key go down and up between two frames ----
 
     /// <summary>Per frame: (down, held, up) of the key, for the frames that follow a set-up.</summary>
     List<(bool down, bool held, bool up)> Frames(KeyCode key, int frames, Action<int>? beforeFrame = null)
