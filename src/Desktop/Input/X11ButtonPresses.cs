@@ -17,8 +17,8 @@ internal sealed class X11ButtonPresses : IDisposable
     // Offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
     const int CookieExtension = 32, CookieEvType = 36, CookieData = 48, RawDetail = 56;
 
-    readonly IntPtr _display;
-    readonly IntPtr _event;
+    IntPtr _display;
+    IntPtr _event;
     readonly int _opcode;
 
     X11ButtonPresses(IntPtr display, int opcode)
@@ -62,7 +62,7 @@ internal sealed class X11ButtonPresses : IDisposable
     /// <summary>Marks the buttons pressed since the last call (the window library's numbering: left 0, right 1, middle 2, side 3, extra 4).</summary>
     public void Drain(Span<bool> pressed)
     {
-        while (XPending(_display) > 0)
+        while (_display != IntPtr.Zero && XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _opcode) continue;
@@ -82,8 +82,10 @@ internal sealed class X11ButtonPresses : IDisposable
 
     public void Dispose()
     {
+        if (_display == IntPtr.Zero) return;
         XCloseDisplay(_display);
         Marshal.FreeHGlobal(_event);
+        _display = _event = IntPtr.Zero;
     }
 
     [StructLayout(LayoutKind.Sequential)]
