@@ -14,21 +14,18 @@ public sealed class DesktopApp : GameHost
 {
     readonly DesktopOptions _options;
     readonly List<IDesktopLayer> _layers = new();
-    readonly StreamWriter? _logFile;
+    readonly GameLogFile? _logFile;
 
     public DesktopApp(DesktopOptions options)
         : base(GameContent.Hosted(new GameStartOptions(options.Server, options.Developer)), HostOptionsOf(options))
     {
         _options = options;
         World.Log.EchoToConsole = true;
-        try
-        {
-            _logFile = new StreamWriter(Path.Combine(World.DataPath, "game.log"), append: false) { AutoFlush = true };
-            World.Log.Written += e => _logFile.WriteLine($"{DateTime.UtcNow:O} {e.Level} {e.Message}");
-        }
-        catch (IOException ex) { Console.Error.WriteLine($"[Desktop] log file unavailable: {ex.Message}"); }
+        _logFile = GameLogFile.Open(World.DataPath);
+        if (_logFile != null) World.Log.Written += e => _logFile.WriteLine($"{DateTime.UtcNow:O} {e.Level} {e.Message}");
         World.Prefs = PrefsStore.Open(Path.Combine(World.DataPath, "prefs"));
         if (options.Server != null) World.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
+        if (options.SkinServer != null) World.Run(() => Game.Customization.Skins.SkinServer.Store(options.SkinServer));
     }
 
     static HostOptions HostOptionsOf(DesktopOptions options)

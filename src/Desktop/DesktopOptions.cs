@@ -7,6 +7,8 @@ public sealed record DesktopOptions
 {
     public string Profile { get; init; } = "default";
     public string? Server { get; init; }
+    /// <summary>The skin-image server, stored in the profile; null keeps the stored one (else the room server's).</summary>
+    public string? SkinServer { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Windowed { get; init; }
@@ -35,6 +37,11 @@ public sealed record DesktopOptions
                         throw new ArgumentException("--server takes HOST:PORT, for example 127.0.0.1:7350.");
                     o = o with { Server = server };
                     break;
+                case "--skin-server":
+                    if (!Game.Customization.Skins.SkinServer.TryNormalize(Next(), out var skinUrl))
+                        throw new ArgumentException("--skin-server takes an http or https address, for example http://127.0.0.1:7350/skins/.");
+                    o = o with { SkinServer = skinUrl };
+                    break;
                 case "--windowed":
                     var wh = Next().Split('x', 'X');
                     if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
@@ -55,11 +62,29 @@ public sealed record DesktopOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        if (o.ScreenshotPath != null) RequireWritableFolder(o.ScreenshotPath);
         return o;
     }
 
+    /// <summary>A screenshot run that cannot save its picture is refused before the window opens, not after.</summary>
+    static void RequireWritableFolder(string file)
+    {
+        string folder = "";
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? throw new IOException("it has no folder");
+            Directory.CreateDirectory(folder);
+            using var probe = new FileStream(Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ArgumentException($"--screenshot: the folder {(folder.Length > 0 ? folder : file)} cannot be written ({ex.Message}).");
+        }
+    }
+
     public const string Usage =
-        "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--windowed WxH]\n" +
+        "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--skin-server URL] [--windowed WxH]\n" +
         "       [--screenshot PATH --frames N] [--scene NAME] [--developer]";
 
     public sealed class HelpRequested : Exception;

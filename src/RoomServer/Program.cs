@@ -7,7 +7,7 @@ namespace RoomServer;
 /// <summary>Hosts the room server for other machines: dotnet run --project src/RoomServer -- --port N</summary>
 static class Program
 {
-    const string Usage = "usage: RoomServer [--port N] [--host ADDRESS] [--app-version V] [--max-connections N]";
+    const string Usage = "usage: RoomServer [--port N] [--host ADDRESS] [--app-version V] [--max-connections N] [--skins DIR]";
 
     static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ static class Program
         var host = IPAddress.Any;
         string? appVersion = null;
         int maxConnections = new ServerSettings().MaxConnections;
+        string? skins = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -24,6 +25,7 @@ static class Program
                 case "--host" when IPAddress.TryParse(Next(), out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork: host = a; break;
                 case "--app-version" when Next() is { Length: > 0 } v: appVersion = v; break;
                 case "--max-connections" when int.TryParse(Next(), out var m) && m > 0: maxConnections = m; break;
+                case "--skins" when Next() is { Length: > 0 } dir && Directory.Exists(dir): skins = dir; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"[RoomServer] bad argument '{args[i]}'");
@@ -43,11 +45,30 @@ static class Program
             return 1;
         }
 
+        // The skin folder is served on the TCP port of the same number, where the players' games look for it.
+        SkinFileServer? skinServer = null;
+        if (skins != null)
+        {
+            try
+            {
+                skinServer = SkinFileServer.Start(skins, host, server.Port);
+                var shown = host.Equals(IPAddress.Any) ? "*" : host.ToString();
+                Console.WriteLine($"[RoomServer] skins from {Path.GetFullPath(skins)} at http://{shown}:{server.Port}{SkinFileServer.PathPrefix}");
+            }
+            catch (HttpListenerException ex)
+            {
+                Console.Error.WriteLine($"[RoomServer] the skin folder cannot be served on TCP port {server.Port}: {ex.Message}");
+                server.Stop();
+                return 1;
+            }
+        }
+
         // Ctrl+C and SIGTERM end the wait so the server says goodbye to its clients.
         var stop = new ManualResetEventSlim();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Set(); });
         stop.Wait();
+        skinServer?.Dispose();
         server.Stop();
         return 0;
     }

@@ -12,6 +12,10 @@ public class DesktopOptionsTests
             (o.Profile, o.Server, o.Width, o.Height, o.ScreenshotPath, o.Frames, o.Scene, o.Developer));
     }
 
+    [Fact]
+    public void The_skin_server_option_takes_an_http_address()
+        => Assert.Equal("http://10.0.0.5:7350/skins/", DesktopOptions.Parse(new[] { "--skin-server", "http://10.0.0.5:7350/skins" }).SkinServer);
+
     [Theory]
     [InlineData("--profile", "../etc")]      // a profile name becomes a folder name
     [InlineData("--profile", "")]
@@ -20,6 +24,66 @@ public class DesktopOptionsTests
     [InlineData("--windowed", "10x10")]
     [InlineData("--frames", "-3")]
     [InlineData("--bogus", "x")]
+    [InlineData("--skin-server", "ftp://skins.example/")]
+    [InlineData("--skin-server", "file:///etc/")]
+    [InlineData("--skin-server", "skins.example")]
     public void Bad_options_are_refused_with_a_message(string flag, string value)
         => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { flag, value }));
+}
+
+public class ScreenshotFolderAndLogTests
+{
+    [Fact]
+    public void A_screenshot_into_a_folder_that_cannot_be_written_is_refused_with_exit_code_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("shot-folder-").FullName;
+        try
+        {
+            // A regular file where the folder should be: not writable even for the superuser.
+            var blocker = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(blocker, "");
+            var target = Path.Combine(blocker, "shot.png");
+            Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--screenshot", target }));
+
+            var (code, output) = DesktopProcess.Run(new[] { "--screenshot", target, "--frames", "2" }, dir, env: null);
+            Assert.Equal(2, code);
+            Assert.Contains("cannot be written", output);
+            Assert.DoesNotContain("Unhandled exception", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_previous_runs_log_is_kept_as_one_older_copy()
+    {
+        var dir = Directory.CreateTempSubdirectory("game-log-").FullName;
+        try
+        {
+            foreach (var run in new[] { "first", "second", "third" })
+                using (var log = GameLogFile.Open(dir)!) log.WriteLine(run + " run");
+
+            Assert.Equal("third run", File.ReadAllText(Path.Combine(dir, GameLogFile.FileName)).Trim());
+            Assert.Equal("second run", File.ReadAllText(Path.Combine(dir, GameLogFile.OlderFileName)).Trim());
+            Assert.Equal(2, Directory.GetFiles(dir).Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_log_stops_growing_at_its_cap()
+    {
+        var dir = Directory.CreateTempSubdirectory("game-log-").FullName;
+        try
+        {
+            using (var log = GameLogFile.Open(dir, cap: 200)!)
+                for (int i = 0; i < 50; i++) log.WriteLine($"line {i} with some words to fill the file");
+
+            var text = File.ReadAllText(Path.Combine(dir, GameLogFile.FileName));
+            Assert.Contains("line 0 ", text);
+            Assert.DoesNotContain("line 49 ", text);
+            Assert.Contains("reached 200 bytes", text);
+            Assert.True(text.Length < 400, $"the capped log holds {text.Length} characters");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

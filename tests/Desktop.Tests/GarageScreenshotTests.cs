@@ -19,11 +19,11 @@ public class GarageScreenshotTests
         Assert.True(shot.Count(c => c.Brightness < 0.12f, 0.3f, 0.25f, 0.4f, 0.35f) > 8000, "no car body on the turntable");
         Assert.True(shot.Count(PriceYellow, 0.38f, 0.78f, 0.24f, 0.1f) > 150, "no price under the car");
 
-        // The shop window on the right: a dark panel holding the part's price in yellow.
-        var window = shot.Mean(0.76f, 0.563f, 0.2f, 0.014f);
+        // The shop window top right under the wallet: a dark panel holding the part's price in yellow.
+        var window = shot.Mean(0.72f, 0.28f, 0.25f, 0.014f);
         Assert.True(window.Brightness < 0.15f, $"no dark shop window on the right: {window}");
-        Assert.True(shot.Count(PriceYellow, 0.75f, 0.38f, 0.23f, 0.1f) > 150, "no part price in the shop window");
-        Assert.True(shot.Count(c => c.Brightness > 0.85f, 0.75f, 0.48f, 0.23f, 0.1f) > 1500, "no buy and close buttons in the window");
+        Assert.True(shot.Count(PriceYellow, 0.72f, 0.17f, 0.26f, 0.09f) > 150, "no part price in the shop window");
+        Assert.True(shot.Count(c => c.Brightness > 0.85f, 0.72f, 0.32f, 0.26f, 0.065f) > 1500, "no buy and close buttons in the window");
     }
 
     [Fact]
@@ -33,6 +33,7 @@ public class GarageScreenshotTests
         Assert.True(shot.Count(Gold, 0.2f, 0.55f, 0.6f, 0.25f) > 1500, "no turntable");
         Assert.True(shot.Count(c => c.G > 0.6f && c.R < 0.6f && c.B < 0.6f, 0.8f, 0.02f, 0.18f, 0.07f) > 100, "no green balance top right");
         Assert.True(shot.Count(c => c.Brightness > 0.85f, 0.01f, 0.1f, 0.22f, 0.35f) > 5000, "no car list on the left");
-        Assert.True(shot.Mean(0.76f, 0.563f, 0.2f, 0.014f).Brightness > 0.15f, "the shop window is closed until a part is previewed");
+        Assert.True(shot.Count(c => c.Brightness > 0.85f, 0.72f, 0.32f, 0.26f, 0.065f) < 100, "the shop window is closed until a part is previewed");
+        Assert.True(shot.Count(PriceYellow, 0.72f, 0.17f, 0.26f, 0.09f) < 20, "no part price shows while the shop window is closed");
     }
 }

@@ -21,7 +21,12 @@ public sealed class DesktopInput : IDesktopLayer, IInputDevice
         (GamepadButton.RightThumb, 9), (GamepadButton.LeftTrigger2, 10), (GamepadButton.RightTrigger2, 11),
     };
 
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = KeyMap.ToDictionary(m => m.raylib, m => m.key);
+    const int MouseButtons = (int)MouseButton.Back + 1;
+
     readonly InputSnapshot _frame = new();
+    readonly X11ButtonPresses? _rawPresses = X11ButtonPresses.TryOpen();
+    readonly bool[] _rawPressed = new bool[MouseButtons];
     readonly System.Text.StringBuilder _typed = new();
     CursorLockMode _appliedLock;
     bool _appliedVisible = true;
@@ -36,10 +41,13 @@ public sealed class DesktopInput : IDesktopLayer, IInputDevice
         s.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
         Array.Clear(s.Keys);
+        Array.Clear(s.Pressed);
         foreach (var (rk, key) in KeyMap)
             if (Raylib.IsKeyDown(rk)) s[key] = true;
-        for (int b = 0; b <= (int)MouseButton.Back; b++)
-            if (Raylib.IsMouseButtonDown((MouseButton)b)) s[KeyCode.Mouse0 + b] = true;
+        // Every key press of the poll, also one released again before the poll ended.
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue(rk, out var pk)) s.Pressed[(int)pk] = true;
+        ReadMouseButtons(s);
 
         var m = Raylib.GetMousePosition();
         s.MousePresent = true;
@@ -57,6 +65,23 @@ public sealed class DesktopInput : IDesktopLayer, IInputDevice
         s.TypedText = _typed.ToString();
 
         for (int i = 0; i < s.Gamepads.Length; i++) ReadGamepad(i, s.Gamepads[i], s);
+    }
+
+    void ReadMouseButtons(InputSnapshot s)
+    {
+        Array.Clear(_rawPressed);
+        _rawPresses?.Drain(_rawPressed);
+        bool overWindow = Raylib.IsCursorOnScreen();
+        for (int b = 0; b < MouseButtons; b++)
+        {
+            var mb = (MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(mb);
+            if (down) s[KeyCode.Mouse0 + b] = true;
+            // A press the window library saw held from an earlier frame is the same press arriving late here;
+            // only presses it missed, or saw begin this frame, count as new ones.
+            if (_rawPressed[b] && overWindow && (!down || Raylib.IsMouseButtonPressed(mb)))
+                s.Pressed[(int)KeyCode.Mouse0 + b] = true;
+        }
     }
 
     static void ReadGamepad(int index, GamepadState g, InputSnapshot s)
@@ -107,7 +132,7 @@ public sealed class DesktopInput : IDesktopLayer, IInputDevice
         set { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(value ?? ""); }
     }
 
-    public void Dispose() { }
+    public void Dispose() => _rawPresses?.Dispose();
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {

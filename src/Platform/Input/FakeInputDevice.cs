@@ -24,6 +24,7 @@ public sealed class FakeInputDevice : IInputDevice
         _state.Scroll = _pendingScroll;
         _state.TypedText = _pendingText;
         _state.CopyTo(snapshot);
+        Array.Clear(_state.Pressed);
         _pendingDelta = Vector2.Zero;
         _pendingScroll = Vector2.Zero;
         _pendingText = "";
@@ -35,7 +36,14 @@ public sealed class FakeInputDevice : IInputDevice
         AppliedCursorVisible = visible;
     }
 
-    public FakeInputDevice Press(KeyCode key) { _state[key] = true; return this; }
+    /// <summary>Holds a key; pressing and releasing it before the next frame is a tap shorter than a frame.</summary>
+    public FakeInputDevice Press(KeyCode key)
+    {
+        if (!_state[key] && (uint)key < InputSnapshot.KeyCount) _state.Pressed[(int)key] = true;
+        _state[key] = true;
+        return this;
+    }
+
     public FakeInputDevice Release(KeyCode key) { _state[key] = false; return this; }
     public FakeInputDevice ReleaseAll() { Array.Clear(_state.Keys); return this; }
     public bool IsHeld(KeyCode key) => _state[key];
@@ -55,6 +63,9 @@ public sealed class FakeInputDevice : IInputDevice
 
     public FakeInputDevice MouseDown(int button = 0) => Press(KeyCode.Mouse0 + button);
     public FakeInputDevice MouseUp(int button = 0) => Release(KeyCode.Mouse0 + button);
+
+    /// <summary>A click whose press and release both fall before the next frame (a touchpad tap).</summary>
+    public FakeInputDevice Click(int button = 0) => MouseDown(button).MouseUp(button);
     public FakeInputDevice Scroll(float notches) { _pendingScroll.Y += notches; return this; }
     public FakeInputDevice Type(string text) { _pendingText += text; return this; }
 

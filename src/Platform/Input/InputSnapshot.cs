@@ -15,6 +15,12 @@ public sealed class InputSnapshot
 
     public readonly bool[] Keys = new bool[KeyCount];
 
+    /// <summary>
+    /// Keys and mouse buttons that went down since the last read, whether or not they are still held: a tap shorter
+    /// than a frame shows here although <see cref="Keys"/> never saw it held.
+    /// </summary>
+    public readonly bool[] Pressed = new bool[KeyCount];
+
     public bool MousePresent = true;
     public Vector2 MousePosition;
     /// <summary>Mouse movement since the last read in pixels (also while the cursor is locked), y up.</summary>
@@ -44,6 +50,7 @@ public sealed class InputSnapshot
     public void CopyTo(InputSnapshot other)
     {
         Array.Copy(Keys, other.Keys, KeyCount);
+        Array.Copy(Pressed, other.Pressed, KeyCount);
         other.MousePresent = MousePresent;
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
@@ -98,6 +105,7 @@ public sealed class NullInputDevice : IInputDevice
     public void Read(InputSnapshot snapshot)
     {
         Array.Clear(snapshot.Keys);
+        Array.Clear(snapshot.Pressed);
         snapshot.MouseDelta = Vector2.Zero;
         snapshot.Scroll = Vector2.Zero;
         snapshot.Touches.Clear();

@@ -29,6 +29,7 @@ public sealed class InputSystem : WorldSystem
     CursorLockMode _lockMode;
     bool _cursorVisible = true;
     int _frame;
+    readonly bool[] _carriedPress = new bool[InputSnapshot.KeyCount];
 
     public InputSystem(IInputDevice? device = null) => Device = device ?? new NullInputDevice();
 
@@ -55,6 +56,7 @@ public sealed class InputSystem : WorldSystem
     {
         (_previous, _current) = (_current, _previous);
         Device.Read(_current);
+        KeepShortPresses();
         _frame++;
         float dt = World.Time.UnscaledDeltaTime;
         foreach (var a in _axes) a.Update(_current, dt);
@@ -62,6 +64,34 @@ public sealed class InputSystem : WorldSystem
         BuildPointers();
         _gamepadNames.Clear();
         foreach (var g in _current.Gamepads) _gamepadNames.Add(g.Connected ? g.Name : "");
+    }
+
+    /// <summary>
+    /// A press shorter than a frame would fall between two snapshots: it is held for this frame and released in
+    /// the next, so every reader (keys, buttons, touches, the UI) sees a press and a release. A press that follows
+    /// a frame in which the key was held shows its release now and its press in the next frame.
+    /// </summary>
+    void KeepShortPresses()
+    {
+        var keys = _current.Keys;
+        var pressed = _current.Pressed;
+        for (int k = 1; k < InputSnapshot.KeyCount; k++)
+        {
+            if (_carriedPress[k])
+            {
+                _carriedPress[k] = false;
+                keys[k] = true;
+            }
+            else if (pressed[k])
+            {
+                if (_previous.Keys[k])
+                {
+                    keys[k] = false;
+                    _carriedPress[k] = true;
+                }
+                else keys[k] = true;
+            }
+        }
     }
 
     // ---- keys --------------------------------------------------------------------------------

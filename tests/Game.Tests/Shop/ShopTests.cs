@@ -147,7 +147,7 @@ public sealed class ShopTests
         Assert.Equal(
             ["shopWindow", "carID", "itemID", "itemType", "boxSound",
              .. order.SelectMany(c => new[] { c + "Price", c + "Locks", c + "PriceTexts" }),
-             "windowPriceText", "tMoney"],
+             "windowPriceText", "windowStatusText", "tMoney"],
             fields);
 
         using var f = new ShopFixture();

@@ -241,4 +241,19 @@ public class SkinApplierTests : IDisposable
         AssertNear(Color.red, Pixel(PaintCar.PaintMaterial(coded).GetTexture(ShaderNames.BaseMap)));
         Assert.Equal("146", _w.Run(() => PlayerPrefs.GetString("CarSkinId_1"))); // starting a car never writes the key
     }
+
+    [Fact]
+    public void A_car_fetches_its_skin_from_the_room_server_it_plays_on_when_no_address_is_set()
+    {
+        _http.Serve("skins/145.png", LocalHttpServer.Png(Color.red));
+        _w.Run(() =>
+        {
+            CarSkinApplier.SetDefaultBaseUrl(_w, "");
+            Platform.Net.Multiplayer.Settings.Host = "127.0.0.1";
+            Platform.Net.Multiplayer.Settings.Port = _http.Port;
+        });
+        var (car, skin) = Car();
+        Assert.Equal(CarSkinApplier.AppliedText, Apply(skin, "145")[^1]);
+        AssertNear(Color.red, Pixel(PaintCar.PaintMaterial(car).GetTexture(ShaderNames.BaseMap)));
+    }
 }

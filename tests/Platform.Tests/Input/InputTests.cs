@@ -181,4 +181,57 @@ public class InputTests : IDisposable
         _host.Step();
         Assert.Equal((800, 600), Read(() => (Screen.Width, Screen.Height)));
     }
+
+    // ---- presses shorter than a frame: the device saw the key go down and up between two frames ----
+
+    /// <summary>Per frame: (down, held, up) of the key, for the frames that follow a set-up.</summary>
+    List<(bool down, bool held, bool up)> Frames(KeyCode key, int frames, Action<int>? beforeFrame = null)
+    {
+        var seen = new List<(bool, bool, bool)>();
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke(i);
+            _host.Step();
+            seen.Add(_w.Run(() => (In.GetKeyDown(key), In.GetKey(key), In.GetKeyUp(key))));
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Mouse0)]
+    [InlineData(KeyCode.Mouse1)]
+    public void A_press_and_release_inside_one_frame_is_seen_as_a_press_then_a_release(KeyCode key)
+    {
+        var seen = Frames(key, 3, i => { if (i == 0) _dev.Press(key).Release(key); });
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+
+    [Fact]
+    public void Two_taps_in_two_frames_are_two_presses()
+    {
+        var seen = Frames(KeyCode.Mouse0, 4, i => { if (i < 2) _dev.Click(); });
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (true, true, false), (false, false, true) }, seen);
+    }
+
+    [Fact]
+    public void A_release_and_new_press_inside_one_frame_shows_the_release_then_the_press()
+    {
+        _dev.Press(KeyCode.E);
+        _host.Step();
+        var seen = Frames(KeyCode.E, 2, i => { if (i == 0) _dev.Release(KeyCode.E).Press(KeyCode.E); });
+        Assert.Equal(new[] { (false, false, true), (true, true, false) }, seen);
+    }
+
+    [Fact]
+    public void A_short_click_is_a_touch_that_begins_and_ends()
+    {
+        _dev.MoveMouse(50, 60).Click();
+        _host.Step();
+        Assert.Equal(TouchPhase.Began, _w.Run(() => In.GetTouch(0)).Phase);
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, _w.Run(() => In.GetTouch(0)).Phase);
+        _host.Step();
+        Assert.Equal(0, _w.Run(() => In.TouchCount));
+    }
 }

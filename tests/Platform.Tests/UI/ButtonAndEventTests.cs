@@ -264,3 +264,27 @@ public class ButtonAndEventTests : IDisposable
         Assert.True(_ui.Run(() => content.AnchoredPosition.Y) > 0f);
     }
 }
+
+public class ShortClickTests : IDisposable
+{
+    readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_clicks_the_button()
+    {
+        var counter = _ui.Run(() =>
+        {
+            var b = DefaultControls.CreateButton(_ui.Root, "Button", "OK");
+            UiFixture.At(b, 400, 300, 160, 50);
+            var c = b.GameObject.AddComponent<ClickCounter>();
+            b.OnClick.AddListener(c.Count);
+            return c;
+        });
+        _ui.MoveTo(400, 300);
+        _ui.Input.Click();
+        _ui.Step(2);
+        Assert.Equal(1, counter.Clicks);
+    }
+}

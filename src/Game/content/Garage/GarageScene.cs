@@ -16,7 +16,8 @@ namespace Game.Content.Garage;
 /// <summary>
 /// The garage: a lit showroom with the turntable the preview car stands on and the showroom camera orbiting it;
 /// the wallet top right; the car list on the left, the previewed car's price panel with buy, choose and customize
-/// below; the customize menu with one tab per part category; the part shop window; the message label.
+/// below; the customize menu with one tab per part category, the paint panel and the skin panel; the part shop
+/// window over them; the message label.
 /// </summary>
 public static class GarageScene
 {
@@ -67,6 +68,8 @@ public static class GarageScene
         var shop = ShopWindow(ui);
         CustomizeMenu(ui, garage, menus, shop, theme);
         SkinPanel(garage.customizeMenu!.Transform, theme);
+        // The purchase window is modal: drawn over the menus and the first to take a click.
+        shop.shopWindow!.Transform.SetAsLastSibling();
 
         garage.toastText = DefaultControls.CreateLabel(ui, "Toast", "", 24, Color.white, TextAnchor.MiddleCenter);
         garage.toastText.RichText = true;
@@ -200,11 +203,14 @@ public static class GarageScene
         box.Clip = GarageSounds.Box();
         shop.boxSound = box;
         var window = DefaultControls.CreatePanel(ui, ShopWindowName, new Color(0.08f, 0.09f, 0.12f, 0.95f));
-        window.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-16, 40), new Vector2(320, 200));
+        // Top right under the wallet, clear of the skin panel of the customize menu.
+        window.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -76), new Vector2(360, 216));
         DefaultControls.CreateLabel(window.Transform, "Title", "Parça satın al", 24, Color.white, TextAnchor.MiddleCenter)
-            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(300, 36), new Vector2(0.5f, 1));
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(300, 34), new Vector2(0.5f, 1));
         shop.windowPriceText = DefaultControls.CreateLabel(window.Transform, "ItemPrice", "", 30, new Color(1f, 0.85f, 0.3f), TextAnchor.MiddleCenter);
-        shop.windowPriceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(300, 44));
+        shop.windowPriceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 40));
+        shop.windowStatusText = DefaultControls.CreateLabel(window.Transform, "Status", "", 16, new Color(1f, 0.45f, 0.4f), TextAnchor.MiddleCenter);
+        shop.windowStatusText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(340, 30));
         var buy = DefaultControls.CreateButton(window.Transform, "BuyItem", "Satın al");
         buy.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-78, 16), new Vector2(140, 44), new Vector2(0.5f, 0));
         buy.OnClick.AddPersistentListener(shop.BuyItem);
@@ -244,7 +250,7 @@ public static class GarageScene
         back.OnClick.AddPersistentListener(menus.CloseCustomize);
 
         var tabs = DefaultControls.CreateRect("Tabs", menu);
-        tabs.Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(150, 10 * 40), new Vector2(0, 1));
+        tabs.Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(150, (Categories.Length + 1) * 40), new Vector2(0, 1));
         var tabGroup = tabs.GameObject.AddComponent<VerticalLayoutGroup>();
         tabGroup.Spacing = 4;
         tabGroup.ChildControlHeight = tabGroup.ChildControlWidth = true;
@@ -260,9 +266,31 @@ public static class GarageScene
             tab.OnClick.AddPersistentListener(menus.ShowCategory, c);
             panels.Add(CategoryPanel(menu, type, label, shop, back, theme));
         }
+        var paintTab = DefaultControls.CreateButton(tabs, "TabPaint", "Boya", theme);
+        paintTab.GameObject.AddComponent<LayoutElement>().PreferredHeight = 36;
+        paintTab.OnClick.AddPersistentListener(menus.ShowCategory, panels.Count);
+        (menus.paintPanel, menus.paintPicker) = PaintPanel(menu, theme);
+        panels.Add(menus.paintPanel);
         menus.categoryPanels = panels.ToArray();
         menus.ShowCategory(0);
         menu.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The body paint panel: the colour picker the preview car's paint driver follows while the panel is in use.
+    /// It starts on the stored colour, so showing it (which stores what it shows) keeps the player's paint.
+    /// </summary>
+    static (GameObject panel, ColorPicker picker) PaintPanel(Transform menu, UiTheme theme)
+    {
+        var panel = DefaultControls.CreatePanel(menu, "PanelPaint", new Color(0f, 0f, 0f, 0.55f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(312, 316), new Vector2(0.5f, 0));
+        DefaultControls.CreateLabel(panel.Transform, "Title", "Boya", 18, Color.white, TextAnchor.UpperCenter)
+            .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(300, 24), new Vector2(0.5f, 1));
+        var stored = PlayerPrefs.GetString(Customization.Paint.colorUygula.HexPrefKey, "");
+        var picker = DefaultControls.CreateColorPicker(panel.Transform, "ColorPicker", theme);
+        ((RectTransform)picker.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(280, 260), new Vector2(0.5f, 0));
+        if (ColorUtility.TryParseHtmlString(stored, out var c)) picker.Color = c;
+        return (panel.GameObject, picker);
     }
 
     static GameObject CategoryPanel(Transform menu, ItemType type, string label, T_Shop shop, Button back, UiTheme theme)

@@ -196,7 +196,10 @@ public sealed partial class VehicleSelect : Behaviour
             int balance = ReadBalance();
             if (balance < price)
             {
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, "Yetersiz bakiye. Gerekli: {0}, sende: {1}", price, balance));
+                var refused = T_Money.NotEnoughMoneyText(price, balance);
+                Log.Warn(refused);
+                // The player sees it too, not only the console.
+                if (toastText != null) ShowToast(refused);
                 return;
             }
             WriteBalance(balance - price);

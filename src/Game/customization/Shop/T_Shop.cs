@@ -77,6 +77,8 @@ public sealed class T_Shop : Behaviour
     public Label?[] colorPriceTexts = [];
     /// <summary>Label of the window showing the pending variant's price.</summary>
     public Label? windowPriceText;
+    /// <summary>Label of the window telling why a purchase was refused; empty otherwise.</summary>
+    public Label? windowStatusText;
     public T_Money? tMoney;
 
     protected override void Awake() => tMoney = T_Money.Find();
@@ -110,6 +112,7 @@ public sealed class T_Shop : Behaviour
         itemType = type;
         if (windowPriceText != null && Prices(type) is { } p && item >= 0 && item < p.price.Length)
             windowPriceText.Text = T_Money.Format(p.price[item], System.Globalization.CultureInfo.CurrentCulture);
+        if (windowStatusText != null) windowStatusText.Text = "";
         ShowWindow(true);
     }
 
@@ -130,6 +133,9 @@ public sealed class T_Shop : Behaviour
         int price = prices.price[itemID];
         if (balance < price)
         {
+            var refused = T_Money.NotEnoughMoneyText(price, balance);
+            Log.Warn("[T_Shop] " + refused);
+            if (windowStatusText != null) windowStatusText.Text = refused;
             tMoney.PlayAudio(1);
             ShowWindow(true);
             return;

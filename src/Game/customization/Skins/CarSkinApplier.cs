@@ -31,7 +31,7 @@ public sealed class CarSkinApplier : Behaviour
 
     const string LogTag = "CarSkinApplier";
 
-    /// <summary>Where skin images are served when a car sets no address of its own; empty until the game sets one.</summary>
+    /// <summary>Where skin images are served when a car sets no address of its own; empty leaves it to <see cref="SkinServer"/>.</summary>
     static readonly PerWorld<string> DefaultBaseUrlSlot = new(() => "");
 
     public static string DefaultBaseUrl
@@ -122,9 +122,7 @@ public sealed class CarSkinApplier : Behaviour
     {
         if (string.IsNullOrEmpty(code)) return false;
         if (code[0] != allowedPrefixDigit.ToString(System.Globalization.CultureInfo.InvariantCulture)[0]) return false;
-        foreach (var ch in code)
-            if (!(char.IsAsciiLetterOrDigit(ch) || ch == '-' || ch == '_')) return false;
-        return true;
+        return PlainFileName.IsPlain(code);
     }
 
     public string GetPrefKey() => PrefKeyFor(allowedPrefixDigit);
@@ -134,7 +132,7 @@ public sealed class CarSkinApplier : Behaviour
     /// <summary>The base address of the skin images ("" when none is set: nothing is fetched then).</summary>
     public string GetBaseSkinURL()
     {
-        var b = !string.IsNullOrWhiteSpace(customBaseUrlOverride) ? customBaseUrlOverride.Trim() : DefaultBaseUrlSlot.Get(World).Trim();
+        var b = !string.IsNullOrWhiteSpace(customBaseUrlOverride) ? customBaseUrlOverride.Trim() : SkinServer.BaseUrl(DefaultBaseUrlSlot.Get(World));
         if (b.Length == 0) return "";
         return b.EndsWith('/') ? b : b + "/";
     }

@@ -54,6 +54,10 @@ public sealed class T_Money : Behaviour
     }
 
     /// <summary>The balance label: digits grouped by the culture from 51 up, plain below, then " $".</summary>
+    /// <summary>What a purchase the balance cannot pay says, in the log and on screen.</summary>
+    public static string NotEnoughMoneyText(int price, int balance) =>
+        string.Format(CultureInfo.InvariantCulture, "Yetersiz bakiye. Gerekli: {0}, sende: {1}", price, balance);
+
     public static string Format(int money, CultureInfo culture) =>
         (money >= 51 ? money.ToString("###,###,###,###", culture) : money.ToString(culture)) + " $";
 
