@@ -5,22 +5,16 @@ using Platform;
 using Platform.Input;
 using Platform.Net;
 using Platform.Rendering;
-using Platform.Testing;
 using Platform.UI;
 using Platform.Vehicle;
 
 namespace Game.Tests.Content;
 
 /// <summary>The driving HUD rides on the car but stays put on the screen, wherever the car goes and whichever view shows it.</summary>
-public class CarHudTests : IDisposable
+public partial class ContentTests
 {
-    readonly TestHost _host = new();
-    readonly World _w;
-
-    public CarHudTests()
+    void LoadChaseScene()
     {
-        _w = _host.CreateWorld("hud");
-        GameContent.Install(_w);
         _w.Scenes.Register(201, "HudTest", _ =>
         {
             var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
@@ -31,8 +25,6 @@ public class CarHudTests : IDisposable
         _w.Run(() => _w.Scenes.LoadNow("HudTest"));
     }
 
-    public void Dispose() => _host.Dispose();
-
     [Theory]
     // screen, car position, car yaw; the label keeps the builder's corner place (scaled with the screen)
     [InlineData(1280, 720, 0f, 0f, 0f, 0f)]
@@ -41,6 +33,7 @@ public class CarHudTests : IDisposable
     [InlineData(1920, 1080, -900f, 1f, 1500f, 200f)]
     public void The_car_label_stays_in_the_corner_wherever_the_car_is_and_after_every_view_change(int w, int h, float x, float y, float z, float yaw)
     {
+        LoadChaseScene();
         InputSystem.UseFake(_w).SetScreen(w, h);
         var car = _w.Run(() => Multiplayer.Instantiate(CarCatalogue.First.Name, new Vector3(x, y, z), Rotation.Euler(0f, yaw, 0f), data: [1f, 0f, 0f, ""])!);
         _host.Step(3);
