@@ -95,7 +95,6 @@ public sealed class Canvas : Behaviour
                 float unitsPerPixel = cam.Orthographic ? 2f * cam.OrthographicSize / h : 2f * d * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad) / h;
                 var ct = cam.Transform;
                 var pos = ct.Position + ct.Forward * d;
-                // The canvas is a root object: its local pose is its world pose.
                 rt.Drive(new Vector2(pr.width > 0 ? pr.width : screenW, h) / s, pos, ct.Rotation, Vector3.One * (unitsPerPixel * s));
                 break;
             }

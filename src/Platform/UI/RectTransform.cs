@@ -255,9 +255,21 @@ public class RectTransform : Transform
             else SyncBelow(c);
     }
 
-    /// <summary>Sets the driven values of a root canvas in one go (size, position and scale).</summary>
-    internal void Drive(Vector2 size, Vector3 localPosition, Quaternion rotation, Vector3 scale)
+    /// <summary>
+    /// Sets the driven values of a root canvas in one go: its size and its pose in the world (screen pixels for an
+    /// overlay). A root canvas may hang under a moving object (a car's HUD): the pose is made relative to that parent,
+    /// so the parent's position, turn and scale never reach the screen.
+    /// </summary>
+    internal void Drive(Vector2 size, Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        var localPosition = position;
+        if (Parent is { } parent)
+        {
+            localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+            rotation = Quaternion.Inverse(parent.Rotation) * rotation;
+            var ps = parent.LossyScale;
+            if (ps.X != 0f && ps.Y != 0f && ps.Z != 0f) scale /= ps;
+        }
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.Zero;
         _pivot = new Vector2(0.5f, 0.5f);

@@ -26,6 +26,11 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>How quickly the view swings behind the car (per second).</summary>
     public float TPSRotationDamping = 3f;
     public float TPSHeightDamping = 5f;
+    /// <summary>
+    /// Whether the third-person view backs off and rises for vehicles bigger than a car, so that a bus or a lorry
+    /// is seen whole from behind instead of from inside its own body.
+    /// </summary>
+    public bool TPSFitToVehicle = true;
     public float TPSMinimumFOV = 50f;
     public float TPSMaximumFOV = 70f;
 
@@ -56,6 +61,8 @@ public sealed class VehicleCamera : Behaviour
     Vector3 _fixedPoint;
     bool _fixedPlaced;
     float _orbit;
+    VehicleController? _fitFor;
+    float _fitDistance, _fitHeight;
 
     /// <summary>The engine camera this vehicle camera drives (on its object or a child).</summary>
     public Camera? EngineCamera
@@ -77,7 +84,7 @@ public sealed class VehicleCamera : Behaviour
         if (car != null)
         {
             _yaw = car.Transform.EulerAngles.Y;
-            _height = car.Transform.Position.Y + TPSHeight;
+            _height = car.Transform.Position.Y + Framing(car).height;
             _fixedPlaced = false;
         }
     }
@@ -173,13 +180,43 @@ public sealed class VehicleCamera : Behaviour
         if (car.Direction < 0 && car.ForwardSpeed < -3f) forward = -forward;
         float wantedYaw = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg;
         _yaw = Mathf.LerpAngle(_yaw, wantedYaw, TPSRotationDamping * dt);
-        float wantedHeight = t.Position.Y + TPSHeight;
+        var (distance, height) = Framing(car);
+        float wantedHeight = t.Position.Y + height;
         _height = Mathf.Lerp(_height, wantedHeight, TPSHeightDamping * dt);
         var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Mathf.Deg2Rad));
-        var pos = t.Position + back * TPSDistance;
+        var pos = t.Position + back * distance;
         pos.Y = _height;
         Transform.Position = pos;
-        Transform.LookAt(t.Position + Vector3.UnitY * (TPSHeight * 0.35f));
+        Transform.LookAt(t.Position + Vector3.UnitY * (height * 0.35f));
+    }
+
+    // A car of about 4.5 m by 1.5 m is what the base distance and height frame; longer or taller bodies add what
+    // they stick out beyond that, measured once per target from its box colliders.
+    const float BaseRear = 2.1f, BaseTop = 1.3f;
+
+    (float distance, float height) Framing(VehicleController car)
+    {
+        if (!TPSFitToVehicle) return (TPSDistance, TPSHeight);
+        if (_fitFor != car)
+        {
+            _fitFor = car;
+            float rear = 0f, top = 0f;
+            var inv = car.Transform.WorldToLocalMatrix;
+            foreach (var box in car.GetComponentsInChildren<Physics.BoxCollider>())
+            {
+                var m = box.Transform.LocalToWorldMatrix * inv;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = box.Center + box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                    var p = Vector3.Transform(corner, m);
+                    rear = MathF.Max(rear, -p.Z);
+                    top = MathF.Max(top, p.Y);
+                }
+            }
+            _fitDistance = MathF.Max(0f, rear - BaseRear);
+            _fitHeight = MathF.Max(0f, top - BaseTop);
+        }
+        return (TPSDistance + _fitDistance, TPSHeight + _fitHeight);
     }
 
     void Hood(VehicleController car)

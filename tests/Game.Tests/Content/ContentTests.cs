@@ -18,7 +18,7 @@ using Platform.Vehicle;
 namespace Game.Tests.Content;
 
 /// <summary>Every scene builds and every reference the lobby, the gates and the spawn need is wired.</summary>
-public class ContentTests : IDisposable
+public partial class ContentTests : IDisposable
 {
     readonly TestHost _host = new();
     readonly World _w;

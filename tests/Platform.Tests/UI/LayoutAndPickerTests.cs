@@ -93,6 +93,37 @@ public class LayoutAndPickerTests : IDisposable
     }
 
     [Fact]
+    public void A_root_canvas_under_a_moving_turned_scaled_object_still_covers_the_screen_and_takes_clicks()
+    {
+        var (holder, canvas, button) = _ui.Run(() =>
+        {
+            var h = new GameObject("Vehicle");
+            var c = DefaultControls.CreateCanvas("Hud");
+            c.Transform.SetParent(h.Transform, false);
+            var b = DefaultControls.CreateButton(c.Transform, "Horn", "Horn");
+            UiFixture.At(b, 100, 80, 120, 40);
+            return (h, c, b);
+        });
+        int clicks = 0;
+        _ui.Run(() => button.OnClick.AddListener(() => clicks++));
+        foreach (var (position, yaw, scale) in new[] { (new Vector3(350f, 2f, -90f), 0f, 1f), (new Vector3(-40f, 0f, 700f), 130f, 2.5f) })
+        {
+            _ui.Run(() =>
+            {
+                holder.Transform.SetPositionAndRotation(position, Rotation.Euler(0f, yaw, 0f));
+                holder.Transform.LocalScale = Vector3.One * scale;
+            });
+            _ui.Step();
+            var screen = RectTransformUtility.ScreenRect(canvas.RectTransform, null);
+            Assert.Equal((0f, 0f, 800f, 600f), (MathF.Round(screen.x, 2), MathF.Round(screen.y, 2), MathF.Round(screen.width, 2), MathF.Round(screen.height, 2)));
+            var horn = RectTransformUtility.ScreenRect((RectTransform)button.Transform, null);
+            Assert.Equal((40f, 60f, 120f, 40f), (MathF.Round(horn.x, 2), MathF.Round(horn.y, 2), MathF.Round(horn.width, 2), MathF.Round(horn.height, 2)));
+        }
+        _ui.Click(100, 80);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Labels_give_the_layout_their_wrapped_height()
     {
         var (panel, label) = _ui.Run(() =>

@@ -8,18 +8,18 @@ namespace Game.Content.Cars;
 /// <summary>Which of the three owner gates a car template carries.</summary>
 public enum CarGate { OwnerSetup, CustomController, LocalControl }
 
-/// <summary>One car model: its template (and network resource) name, physics, paint, glass cabin and gate.</summary>
-public sealed record CarModel(string Name, Func<VehicleSpec> Spec, Color Paint, Vector3 CabinCenter, Vector3 CabinSize, CarGate Gate);
+/// <summary>One car model: its template (and network resource) name, physics, paint, body shape and gate.</summary>
+public sealed record CarModel(string Name, Func<VehicleSpec> Spec, Color Paint, CarShape Look, CarGate Gate);
 
 /// <summary>The cars in garage order. The template name is the name the network instantiates by.</summary>
 public static class CarCatalogue
 {
     public static readonly IReadOnlyList<CarModel> Models =
     [
-        new("Car", Car, new Color(0.8f, 0.12f, 0.1f), new Vector3(0f, 1.15f, -0.3f), new Vector3(1.55f, 0.55f, 2.1f), CarGate.OwnerSetup),
-        new("Minibus", Minibus, new Color(0.95f, 0.85f, 0.25f), new Vector3(0f, 1.55f, 0.2f), new Vector3(2.04f, 0.6f, 4.6f), CarGate.CustomController),
-        new("Bus", Bus, new Color(0.15f, 0.55f, 0.35f), new Vector3(0f, 2.1f, 0.3f), new Vector3(2.54f, 0.8f, 10.2f), CarGate.LocalControl),
-        new("Truck", Truck, new Color(0.2f, 0.4f, 0.75f), new Vector3(0f, 1.75f, 3.4f), new Vector3(2.3f, 0.7f, 0.9f), CarGate.OwnerSetup),
+        new("Car", Car, new Color(0.8f, 0.12f, 0.1f), CarLooks.Saloon, CarGate.OwnerSetup),
+        new("Minibus", Minibus, new Color(0.95f, 0.85f, 0.25f), CarLooks.Minibus, CarGate.CustomController),
+        new("Bus", Bus, new Color(0.15f, 0.55f, 0.35f), CarLooks.Bus, CarGate.LocalControl),
+        new("Truck", Truck, new Color(0.2f, 0.4f, 0.75f), CarLooks.Truck, CarGate.OwnerSetup),
     ];
 
     /// <summary>The car a phone gets until a garage choice exists.</summary>

@@ -80,13 +80,11 @@ public static class CarPartVariants
         for (int n = 0; n < T_Rings.Sets; n++)
         {
             sets[n] = new List<GameObject?>();
-            var mat = Shapes.Lit("Rim" + n, RimColours[n], 0.85f);
-            var mesh = Primitives.Cylinder(design.WheelRadius * (0.5f + 0.04f * n), design.WheelWidth + 0.04f, 8 + 4 * n);
+            var mat = CarBody.Lit("Rim" + n, RimColours[n], 0.85f, 0.6f);
             foreach (var w in car.AllWheels)
             {
                 if (w.WheelModel == null) continue;
-                var rim = Shapes.MeshChild(w.WheelModel, "Rim" + n, mesh, mat);
-                rim.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
+                var rim = CarBody.Rim(w.WheelModel, "Rim" + n, design.WheelRadius, design.WheelWidth, 0.5f + 0.04f * n, 8 + 4 * n, mat);
                 rim.SetActive(false);
                 sets[n].Add(rim);
             }

@@ -39,42 +39,14 @@ public static class CarTemplateBuilder
         return car;
     }
 
-    /// <summary>The painted body boxes, glass, lamps and wheels on the wheel models.</summary>
-    static void Body(GameObject root, CarModel model, VehicleSpec design, VehicleController car)
-    {
-        var paint = Shapes.Lit(model.Name + "Paint", model.Paint, 0.55f);
-        var glass = Shapes.Lit(model.Name + "Glass", new Color(0.12f, 0.16f, 0.2f), 0.9f);
-        var rubber = Shapes.Lit(model.Name + "Tyre", new Color(0.05f, 0.05f, 0.05f), 0.15f);
-        var rim = Shapes.Lit(model.Name + "Rim", new Color(0.7f, 0.7f, 0.72f), 0.8f);
-        var lamp = Shapes.Lit(model.Name + "Lamp", new Color(1f, 0.95f, 0.8f), 0.9f);
-        var tail = Shapes.Lit(model.Name + "Tail", new Color(0.7f, 0.05f, 0.03f), 0.9f);
-        foreach (var (name, center, size) in design.BodyBoxes)
-            Shapes.Box(root.Transform.Find(name)!, "Visual", center, size, paint);
-        Shapes.Box(root.Transform, "Windows", model.CabinCenter, model.CabinSize, glass);
-        float front = design.BodyBoxes.Max(b => b.center.Z + b.size.Z / 2f);
-        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
-        float half = design.TrackWidth / 2f;
-        foreach (var side in new[] { -1f, 1f })
-        {
-            Shapes.Box(root.Transform, "HeadLamp", new Vector3(side * (half - 0.2f), 0.5f, front + 0.01f), new Vector3(0.35f, 0.15f, 0.04f), lamp);
-            Shapes.Box(root.Transform, "TailLamp", new Vector3(side * (half - 0.2f), 0.55f, rear - 0.01f), new Vector3(0.35f, 0.15f, 0.04f), tail);
-        }
-        var tyre = Primitives.Cylinder(design.WheelRadius, design.WheelWidth, 24);
-        var hub = Primitives.Cylinder(design.WheelRadius * 0.55f, design.WheelWidth + 0.02f, 16);
-        foreach (var w in car.AllWheels)
-        {
-            if (w.WheelModel == null) continue;
-            var t = Shapes.MeshChild(w.WheelModel, "Tyre", tyre, rubber);
-            // The cylinder stands on Y; wheels turn about the car's X axis.
-            t.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
-            Shapes.MeshChild(t.Transform, "Hub", hub, rim);
-        }
-    }
+    /// <summary>The model's rounded body, glass, lamps and trim, and a tyre with its hub cap on every wheel model.</summary>
+    static void Body(GameObject root, CarModel model, VehicleSpec design, VehicleController car) =>
+        CarBody.Dress(root, model.Look, Shapes.Lit(model.Name + "Paint", model.Paint, 0.55f), car, design.WheelRadius, design.WheelWidth);
 
     /// <summary>The body boxes as the paint driver's slots, and the skin applier for codes that begin with the model's garage number.</summary>
     static void Paint(GameObject root, CarModel model, VehicleSpec design)
     {
-        var body = design.BodyBoxes.Select(b => root.Transform.Find(b.name + "/Visual")!.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        var body = design.BodyBoxes.Select(b => root.Transform.Find(b.name + "/" + CarBody.VisualName)!.GameObject.GetComponent<MeshRenderer>()!).ToList();
         int digit = CarCatalogue.Models.ToList().IndexOf(model) + 1;
         Customization.Paint.colorUygula.AddToCar(root, body, model.Paint, digit);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Game.Content.Cars;
 using Platform.Rendering;
 
 namespace Game.Content.Demo;
@@ -9,18 +10,16 @@ public sealed record DemoCarLook(Color Paint, Texture2D? Skin = null, float Dirt
     bool Rain = false);
 
 /// <summary>
-/// A simple car built from generated shapes: a painted body with a glass cabin, wheels, head lamps that glow and
-/// throw light with visible beams, red tail lamps and an optional smoking exhaust. Front is +Z.
+/// The catalogue's saloon as the render showcase dresses it: the shared car body in the showcase's paint, head lamps
+/// that throw light with visible beams, tail lamps lit or dimmed and an optional smoking exhaust. Front is +Z.
 /// </summary>
 public static class DemoRenderCar
 {
-    public const string BodyName = "Body";
-
-    /// <summary>Meshes and materials the cars share within one world.</summary>
+    /// <summary>Meshes and materials of the demo's own extras (beams, exhaust), shared by its cars within one world.</summary>
     sealed class Parts
     {
-        public required Mesh Body, Cabin, Wheel, Hub, Lamp, Beam, Pipe, Trim;
-        public required Material Glass, Rubber, Chrome, LampGlass, TailGlass, Cone, Interior, TrimMat, Smoke;
+        public required Mesh Beam, Pipe;
+        public required Material Chrome, Cone, Smoke;
     }
 
     static readonly PerWorld<Parts?> Shared = new(() => null);
@@ -29,50 +28,16 @@ public static class DemoRenderCar
     {
         var p = Shared.Value;
         if (p != null) return p;
-        var body = new MeshBuilder();
-        body.Append(Primitives.RoundedBox(new Vector3(1.8f, 0.72f, 4.2f), 0.22f, 3), Matrix4x4.CreateTranslation(0, 0.72f, 0));
-        body.Append(Primitives.RoundedBox(new Vector3(1.56f, 0.08f, 1.9f), 0.04f, 1), Matrix4x4.CreateTranslation(0, 1.66f, -0.3f));
-        foreach (var (x, z) in new[] { (-0.72f, 0.62f), (0.72f, 0.62f), (-0.72f, -1.22f), (0.72f, -1.22f) })
-            body.Append(Primitives.Box(0.1f, 0.58f, 0.12f), Matrix4x4.CreateTranslation(x, 1.36f, z));
-        var lamp = Primitives.RoundedBox(new Vector3(0.42f, 0.16f, 0.08f), 0.04f, 2);
-        var cone = new Material(GameShaders.LampConeShader) { Name = "DemoBeam" };
         p = new Parts
         {
-            Body = body.ToMesh("DemoCarBody"),
-            Cabin = Primitives.RoundedBox(new Vector3(1.5f, 0.56f, 2.0f), 0.16f, 3),
-            Wheel = Primitives.Cylinder(0.36f, 0.26f, 28),
-            Hub = Primitives.Cylinder(0.2f, 0.28f, 20),
-            Lamp = lamp,
             Beam = Primitives.BeamCone(9f, 3.1f, 32, 6),
             Pipe = Primitives.Cylinder(0.05f, 0.3f, 12),
-            Trim = Primitives.Box(1.86f, 0.2f, 0.14f),
-            Glass = new Material(Shaders.Glass) { Name = "DemoGlass", Color = new Color(0.25f, 0.32f, 0.38f, 0.55f) },
-            Rubber = Lit("DemoRubber", new Color(0.05f, 0.05f, 0.05f), 0.2f),
-            Chrome = Lit("DemoChrome", new Color(0.75f, 0.76f, 0.78f), 0.9f, 1f),
-            LampGlass = Emissive("DemoHeadLamp", new Color(0.9f, 0.9f, 0.85f)),
-            TailGlass = Emissive("DemoTailLamp", new Color(0.5f, 0.05f, 0.03f)),
-            Cone = cone,
-            Interior = Lit("DemoInterior", new Color(0.12f, 0.11f, 0.1f), 0.1f),
-            TrimMat = Lit("DemoTrim", new Color(0.08f, 0.08f, 0.09f), 0.4f),
+            Chrome = CarBody.Lit("DemoChrome", new Color(0.75f, 0.76f, 0.78f), 0.9f, 1f),
+            Cone = new Material(GameShaders.LampConeShader) { Name = "DemoBeam" },
             Smoke = new Material(Shaders.Particles) { Name = "DemoSmoke", Color = new Color(0.55f, 0.55f, 0.58f, 0.55f) },
         };
         Shared.Value = p;
         return p;
-    }
-
-    static Material Lit(string name, Color c, float smoothness, float metallic = 0f)
-    {
-        var m = new Material(Shaders.Lit) { Name = name, Color = c };
-        m.SetFloat(ShaderNames.Smoothness, smoothness);
-        m.SetFloat(ShaderNames.Metallic, metallic);
-        return m;
-    }
-
-    static Material Emissive(string name, Color c)
-    {
-        var m = Lit(name, c, 0.9f);
-        m.EnableKeyword(ShaderNames.EmissionKeyword);
-        return m;
     }
 
     /// <summary>The paint as the garage's paint driver writes it: body colour and two brighter fresnel colours.</summary>
@@ -112,24 +77,23 @@ public static class DemoRenderCar
         root.Tag = GameTags.FM;
         root.Layer = GameLayers.Vehicle;
 
-        var body = Child(root, BodyName, parts.Body, Paint(look.Paint, look.Skin, look.Dirt, look.Rain), Vector3.Zero);
-        if (dirtMask != null) body.GetComponent<MeshRenderer>()!.SharedMaterial!.SetTexture(CarPaint.DirtMap, dirtMask);
-        Child(root, "Cabin", parts.Cabin, parts.Glass, new Vector3(0, 1.34f, -0.3f));
-        Child(root, "Seats", Primitives.Box(1.3f, 0.5f, 1.6f), parts.Interior, new Vector3(0, 1.2f, -0.3f));
-        Child(root, "FrontBumper", parts.Trim, parts.TrimMat, new Vector3(0, 0.42f, 2.08f));
-        Child(root, "RearBumper", parts.Trim, parts.TrimMat, new Vector3(0, 0.42f, -2.08f));
-
-        foreach (var (x, z) in new[] { (-0.86f, 1.35f), (0.86f, 1.35f), (-0.86f, -1.35f), (0.86f, -1.35f) })
+        // The catalogue's saloon, standing on the root: its wheel centres are a wheel radius above the ground.
+        var design = CarCatalogue.Car();
+        var body = CarBody.Dress(root, CarLooks.Saloon, Paint(look.Paint, look.Skin, look.Dirt, look.Rain), new Vector3(0f, design.WheelRadius, 0f));
+        if (dirtMask != null) body.Paint[0].SharedMaterial!.SetTexture(CarPaint.DirtMap, dirtMask);
+        float half = design.TrackWidth / 2f;
+        foreach (var (x, z) in new[] { (-half, design.FrontAxle), (half, design.FrontAxle), (-half, design.RearAxle), (half, design.RearAxle) })
         {
-            var w = Child(root, "Wheel", parts.Wheel, parts.Rubber, new Vector3(x, 0.36f, z));
-            w.Transform.LocalRotation = Rotation.Euler(0, 0, 90);
-            Child(w, "Hub", parts.Hub, parts.Chrome, Vector3.Zero);
+            var w = new GameObject("Wheel") { Layer = root.Layer };
+            w.Transform.SetParent(root.Transform, false);
+            w.Transform.LocalPosition = new Vector3(x, design.WheelRadius, z);
+            CarBody.Wheel(w.Transform, design.WheelRadius, design.WheelWidth);
+            CarBody.Rim(w.Transform, "Rim", design.WheelRadius, design.WheelWidth, 0.57f, 20, parts.Chrome);
         }
 
-        foreach (var x in new[] { -0.62f, 0.62f })
+        foreach (var lamp in body.HeadLamps)
         {
-            var lamp = Child(root, x < 0 ? "HeadLamp_L" : "HeadLamp_R", parts.Lamp, parts.LampGlass, new Vector3(x, 0.82f, 2.1f));
-            Glow(lamp, look.LampsOn ? new Color(1f, 0.93f, 0.78f) * 7f : Color.black);
+            CarBody.Glow(lamp, look.LampsOn ? new Color(1f, 0.93f, 0.78f) * 7f : Color.black);
 
             var beamRoot = new GameObject("Light");
             beamRoot.Transform.SetParent(lamp.Transform, false);
@@ -149,7 +113,7 @@ public static class DemoRenderCar
             flare.Brightness = look.LampsOn ? 1f : 0f;
             flare.Color = new Color(1f, 0.92f, 0.8f);
 
-            var cone = Child(beamRoot, "Cone", parts.Beam, parts.Cone, Vector3.Zero);
+            var cone = Shapes.MeshChild(beamRoot.Transform, "Cone", parts.Beam, parts.Cone);
             var block = new MaterialPropertyBlock();
             block.SetColor(LampCone.Tint, new Color(1f, 0.9f, 0.72f));
             block.SetFloat(LampCone.Intensity, light.Intensity);
@@ -159,16 +123,12 @@ public static class DemoRenderCar
             cr.Enabled = look.LampsOn;
         }
 
-        foreach (var x in new[] { -0.66f, 0.66f })
-        {
-            var tail = Child(root, "TailLamp", parts.Lamp, parts.TailGlass, new Vector3(x, 0.86f, -2.1f));
-            Glow(tail, new Color(1f, 0.06f, 0.03f) * (look.LampsOn ? 3.5f : 0.2f));
-        }
+        foreach (var tail in body.TailLamps) CarBody.Glow(tail, new Color(1f, 0.06f, 0.03f) * (look.LampsOn ? 3.5f : 0.2f));
 
         if (look.Exhaust)
         {
-            var pipe = Child(root, "Exhaust", parts.Pipe, parts.Chrome, new Vector3(-0.5f, 0.32f, -2.12f));
-            pipe.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+            var pipe = Shapes.MeshChild(root.Transform, "Exhaust", parts.Pipe, parts.Chrome);
+            pipe.Transform.SetLocalPositionAndRotation(new Vector3(-0.5f, 0.32f, -2.12f), Rotation.Euler(90, 0, 0));
             var smoke = new GameObject("Smoke");
             smoke.Transform.SetParent(root.Transform, false);
             smoke.Transform.LocalPosition = new Vector3(-0.5f, 0.32f, -2.3f);
@@ -176,23 +136,6 @@ public static class DemoRenderCar
             AddSmoke(smoke, parts.Smoke);
         }
         return root;
-    }
-
-    static void Glow(GameObject lamp, Color emission)
-    {
-        var b = new MaterialPropertyBlock();
-        b.SetColor(ShaderNames.EmissionColor, emission);
-        lamp.GetComponent<MeshRenderer>()!.SetPropertyBlock(b);
-    }
-
-    static GameObject Child(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition)
-    {
-        var go = new GameObject(name) { Layer = parent.Layer };
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
     }
 
     /// <summary>Exhaust smoke: small puffs that grow, rise and fade, left behind in the world.</summary>
