@@ -3,8 +3,6 @@ namespace Platform.Net.Server;
 /// <summary>One connected client as the server sees it.</summary>
 sealed class Connection(IServerLink link, int id, string appVersion, string nickname, Lobby lobby)
 {
-    const int MaxLoggedRejections = 20;
-
     public readonly IServerLink Link = link;
     public readonly int Id = id;
     public readonly string AppVersion = appVersion;
@@ -16,7 +14,6 @@ sealed class Connection(IServerLink link, int id, string appVersion, string nick
     /// <summary>Kept across rooms: what a player set before joining goes into the room with them.</summary>
     public NetTable Properties = new();
     public bool Closed;
-    int _rejections;
 
     public string Label => Room != null ? $"actor {Actor} ('{NickName}') in room '{Room.Name}'" : $"connection {Id} ('{NickName}')";
 
@@ -27,11 +24,6 @@ sealed class Connection(IServerLink link, int id, string appVersion, string nick
         if (!Closed) Delivery.Send(Link, w, method);
     }
 
-    /// <summary>Whether this rejection should still be logged; a misbehaving client cannot flood the log.</summary>
-    public bool ShouldLogRejection(out bool last)
-    {
-        _rejections++;
-        last = _rejections == MaxLoggedRejections;
-        return _rejections <= MaxLoggedRejections;
-    }
+    /// <summary>Who the server's limited warnings count against: the connection, whatever room or name it has.</summary>
+    public string LogSender => $"connection {Id}";
 }

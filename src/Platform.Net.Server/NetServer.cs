@@ -37,6 +37,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         _transport = transport;
         _clock = clock;
         Log.EchoToConsole = settings.LogToConsole;
+        Log.UseClock(() => _clock.Now);
         transport.Start(this);
         _lobbyTimer = clock.Every(settings.LobbyUpdateIntervalMs, FlushLobbies);
     }
@@ -94,8 +95,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
     {
         if (log)
         {
-            if (c.ShouldLogRejection(out bool last))
-                Log.Warn($"rejected {op} from {c.Label}: {message}" + (last ? " (further rejections from this client are not logged)" : ""));
+            Log.WarnLimited(c.LogSender, $"rejected {op}", $"rejected {op} from {c.Label}: {message}");
             Interlocked.Increment(ref _rejected);
         }
         if (!reply) return;
@@ -159,7 +159,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
 
     void Refuse(IConnectionRequest request, ConnectRefusal why, string message)
     {
-        Log.Warn($"refused connection from {request.RemoteAddress}: {message}");
+        Log.WarnLimited(request.RemoteAddress, "refused connection", $"refused connection from {request.RemoteAddress}: {message}");
         Interlocked.Increment(ref _rejected);
         request.Reject([(byte)why]);
     }
@@ -210,7 +210,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
             catch (Exception ex)
             {
                 // A fault of ours must not take the room down either; it is logged for fixing.
-                Log.Warn($"fault handling {op} from {c.Label}: {ex}");
+                Log.WarnLimited(c.LogSender, "fault", $"fault handling {op} from {c.Label}: {ex}");
             }
         }
         _transport.Flush();
@@ -222,6 +222,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         {
             if (_stopped) return;
             foreach (var lobby in _lobbies.Values) lobby.Flush();
+            Log.Tick();
         }
         _transport.Flush();
     }
