@@ -10,6 +10,12 @@ public sealed class ServerSettings
     /// <summary>Buffered RPCs plus cached events a room keeps.</summary>
     public int MaxRoomCacheItems { get; init; } = NetLimits.MaxRoomCacheItems;
     public int MaxRoomCacheBytes { get; init; } = NetLimits.MaxRoomCacheBytes;
+    /// <summary>
+    /// Each player's share of that cache; a player over it loses their own oldest, never another's. A full room's
+    /// shares fit the room's cap.
+    /// </summary>
+    public int MaxCachedItemsPerPlayer { get; init; } = NetLimits.MaxRoomCacheItems / NetDefaults.MaxPlayersPerRoom;
+    public int MaxCachedBytesPerPlayer { get; init; } = NetLimits.MaxRoomCacheBytes / NetDefaults.MaxPlayersPerRoom;
     /// <summary>How often room-list changes and counters go out to the lobby.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 50;
     public int DisconnectTimeoutMs { get; init; } = 10000;

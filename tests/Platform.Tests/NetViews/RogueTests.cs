@@ -1,0 +1,110 @@
+using Platform.Net;
+using Platform.Net.Server;
+using Platform.Testing;
+
+namespace Platform.Tests.NetViews;
+
+/// <summary>
+/// A rogue phone beside two honest ones in one room: whatever it sends, the honest phones and a later joiner
+/// keep every honest player's state as its owner has it, and the room goes on. Callbacks rethrow on these
+/// phones, so nothing may throw out of a frame.
+/// </summary>
+public class RogueTests
+{
+    /// <summary>Honest a (the master) and b, rogue r; a's car, painted blue and kept for later joiners.</summary>
+    sealed class Room : IDisposable
+    {
+        public readonly RoomHarness P;
+        public readonly World A, B, R;
+        public readonly int Car;
+
+        public Room(string name, ServerSettings? settings = null)
+        {
+            P = new RoomHarness(TestContent.Install, settings);
+            var ws = P.Room(name, "a", "b", "r");
+            (A, B, R) = (ws[0], ws[1], ws[2]);
+            Car = P.SpawnSeen(A, ws);
+            A.Run(() => Multiplayer.GetView(Car)!.RPCReplacing("SetColor", RpcTarget.AllBuffered, "paint", "blue"));
+            Chat(A, "a here");
+            Chat(B, "b here");
+            P.Sync(A, ws);
+            P.Sync(B, ws);
+        }
+
+        public World[] All => [A, B, R];
+
+        public void Chat(World w, string line, string? key = null) => w.Run(() =>
+        {
+            var view = TestPhones.Beacon(w).View!;
+            if (key == null) view.RPC("Chat", RpcTarget.AllBuffered, line);
+            else view.RPCReplacing("Chat", RpcTarget.AllBuffered, key, line);
+        });
+
+        /// <summary>A phone that joins now, once it has replayed the room's history up to an honest marker.</summary>
+        public World LateJoiner(string name = "late")
+        {
+            var c = P.Add(name);
+            P.Connect(c);
+            P.Join(c, A.Run(() => Multiplayer.CurrentRoom!.Name));
+            P.Until(() => TestPhones.Car(c, Car) != null, "the late joiner has a's car");
+            P.Sync(A, A, B, c);
+            return c;
+        }
+
+        /// <summary>Honest chat lines ("actor:line") a phone shows, in order.</summary>
+        public string[] HonestLines(World w) => TestPhones.Beacon(w).Lines.Where(l => !l.StartsWith(R.Actor() + ":")).ToArray();
+
+        public void Dispose() => P.Dispose();
+    }
+
+    [Fact]
+    public void A_replace_key_is_the_view_owners_and_a_scene_views_key_is_each_senders()
+    {
+        using var room = new Room("keys");
+        var (a, r) = (room.A, room.R);
+        // The rogue buffers on a's car with a's key, and on the shared beacon with the key a uses there.
+        room.Chat(a, "a status", key: "status");
+        r.Run(() => Multiplayer.GetView(room.Car)!.RPCReplacing("SetColor", RpcTarget.AllBuffered, "paint", "green"));
+        room.Chat(r, "r status", key: "status");
+        room.P.Sync(r, room.All);
+
+        var c = room.LateJoiner();
+        Assert.Equal(["color:blue"], TestPhones.Car(c, room.Car)!.Calls);
+        Assert.Equal(["1:a here", "2:b here", "1:a status"], room.HonestLines(c));
+        Assert.Contains($"{r.Actor()}:r status", TestPhones.Beacon(c).Lines);
+        Assert.True(room.P.Server.Log.Contains("relayed, not buffered"));
+
+        // The owner's own key still replaces its own call.
+        a.Run(() => Multiplayer.GetView(room.Car)!.RPCReplacing("SetColor", RpcTarget.AllBuffered, "paint", "red"));
+        room.P.Sync(a, room.All);
+        var d = room.LateJoiner("later");
+        Assert.Equal(["color:red"], TestPhones.Car(d, room.Car)!.Calls);
+    }
+
+    [Fact]
+    public void A_flood_of_buffered_calls_and_cached_events_drops_only_the_flooders_oldest()
+    {
+        using var room = new Room("flood");
+        var r = room.R;
+        r.Run(() =>
+        {
+            var beacon = TestPhones.Beacon(r).View!;
+            for (int i = 0; i < 2500; i++)
+            {
+                beacon.RPC("Chat", RpcTarget.AllBuffered, "spam " + i);
+                Multiplayer.RaiseEvent(7, i, new RaiseEventOptions { Caching = EventCaching.AddToRoomCacheGlobal });
+            }
+        });
+        room.P.Sync(r, room.All);
+
+        var c = room.LateJoiner();
+        Assert.Equal(["color:blue"], TestPhones.Car(c, room.Car)!.Calls);
+        Assert.Equal(["1:a here", "2:b here"], room.HonestLines(c));
+        // The rogue keeps only its newest share.
+        var kept = TestPhones.Beacon(c).Lines.Count - 2;
+        Assert.InRange(kept, 1, new ServerSettings().MaxCachedItemsPerPlayer);
+        Assert.Equal($"{r.Actor()}:spam 2499", TestPhones.Beacon(c).Lines[^1]);
+        Assert.True(room.P.Server.FindRoom("flood")!.Value.CachedItems <= 3 * new ServerSettings().MaxCachedItemsPerPlayer);
+        Assert.True(room.P.Server.Log.Contains($"actor {r.Actor()} holds more than its"));
+    }
+}
