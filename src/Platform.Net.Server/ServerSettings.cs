@@ -16,6 +16,8 @@ public sealed class ServerSettings
     /// </summary>
     public int MaxCachedItemsPerPlayer { get; init; } = NetLimits.MaxRoomCacheItems / NetDefaults.MaxPlayersPerRoom;
     public int MaxCachedBytesPerPlayer { get; init; } = NetLimits.MaxRoomCacheBytes / NetDefaults.MaxPlayersPerRoom;
+    /// <summary>Room properties that belong to an object's owner or to the master; the first matching prefix decides.</summary>
+    public IReadOnlyList<RoomPropertyRule> PropertyRules { get; init; } = [];
     /// <summary>How often room-list changes and counters go out to the lobby.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 50;
     public int DisconnectTimeoutMs { get; init; } = 10000;

@@ -21,7 +21,7 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
     List<Action> _inFlight = new();
     int _nextPort = FirstFreePort;
 
-    public InMemoryNetwork() => Embedded = new EmbeddedServer(port => StartServer(port: port));
+    public InMemoryNetwork() => Embedded = new EmbeddedServer((port, settings) => StartServer(settings, port));
 
     /// <summary>Seconds of fake time since the network was made.</summary>
     public double Now { get; private set; }

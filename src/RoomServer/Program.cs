@@ -35,7 +35,13 @@ static class Program
         NetServer server;
         try
         {
-            server = NetServer.Start(host, port, new ServerSettings { AppVersion = appVersion, MaxConnections = maxConnections, LogToConsole = true });
+            server = NetServer.Start(host, port, new ServerSettings
+            {
+                AppVersion = appVersion,
+                MaxConnections = maxConnections,
+                PropertyRules = Game.Core.Shared.RoomRules.All,
+                LogToConsole = true,
+            });
         }
         catch (Exception ex)
         {

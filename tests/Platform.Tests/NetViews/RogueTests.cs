@@ -107,4 +107,54 @@ public class RogueTests
         Assert.True(room.P.Server.FindRoom("flood")!.Value.CachedItems <= 3 * new ServerSettings().MaxCachedItemsPerPlayer);
         Assert.True(room.P.Server.Log.Contains($"actor {r.Actor()} holds more than its"));
     }
+
+    static readonly ServerSettings Rules = new()
+    {
+        PropertyRules = [new("own_", RoomPropertyWriter.ViewOwner), new("seat_", RoomPropertyWriter.MasterClient)],
+    };
+
+    static object? Prop(World w, string key) => w.Run(() => Multiplayer.CurrentRoom!.Properties.GetValueOrDefault(key));
+
+    [Fact]
+    public void Room_properties_that_name_a_view_or_a_seat_are_written_only_by_the_views_owner_or_the_master()
+    {
+        using var room = new Room("props", Rules);
+        var (a, b, r) = (room.A, room.B, room.R);
+        var rb = Recorder.On(b);
+        string carKey = "own_" + room.Car;
+        a.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { [carKey] = "a's parts", ["seat_1"] = a.Actor() }));
+        room.P.Until(() => Prop(b, "seat_1") is 1, "b sees a's properties");
+
+        int rogueCar = room.P.SpawnSeen(r, room.All);
+        r.Run(() =>
+        {
+            var props = Multiplayer.CurrentRoom!;
+            props.SetCustomProperties(new NetTable { [carKey] = "r's parts" });
+            props.SetCustomProperties(new NetTable { [carKey] = null });
+            props.SetCustomProperties(new NetTable { ["seat_1"] = r.Actor() });
+            props.SetCustomProperties(new NetTable { ["own_x"] = 1, ["free"] = 1 });
+            props.SetCustomProperties(new NetTable { ["own_" + rogueCar] = "r's own parts" });
+        });
+        room.P.Until(() => Prop(b, "own_" + rogueCar) != null, "b sees the rogue's own car's property");
+        foreach (var w in room.All)
+        {
+            Assert.Equal(("a's parts", (object?)1), (Prop(w, carKey), Prop(w, "seat_1")));
+            Assert.Null(Prop(w, "own_x"));
+            Assert.Null(Prop(w, "free")); // a refused write changes none of its keys
+        }
+        Assert.Contains($"room-props:{a.Actor()}:{carKey},seat_1", rb.Trace);
+        Assert.Equal([$"room-props:{r.Actor()}:own_{rogueCar}"], rb.Trace.Where(t => t.StartsWith($"room-props:{r.Actor()}:")));
+        Assert.Equal(4, r.Log.Entries.Count(e => e.Message.Contains("the server refused SetRoomProperties")));
+
+        var c = room.LateJoiner();
+        Assert.Equal(("a's parts", (object?)1), (Prop(c, carKey), Prop(c, "seat_1")));
+
+        // Once the rogue has left with its car, the master clears what the car left behind; b may not.
+        r.Run(() => Multiplayer.LeaveRoom());
+        room.P.Until(() => a.Run(() => Multiplayer.PlayerList.Length) == 3, "the rogue is gone");
+        b.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["own_" + rogueCar] = null }));
+        room.P.Until(() => b.Log.Contains("the server refused SetRoomProperties"), "b's removal refused");
+        a.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["own_" + rogueCar] = null }));
+        room.P.Until(() => Prop(b, "own_" + rogueCar) == null && Prop(c, "own_" + rogueCar) == null, "the master cleared it");
+    }
 }

@@ -84,7 +84,7 @@ public sealed partial class NetSession
         });
         c.OnPlayerLeftRoom += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(p)));
         c.OnMasterClientSwitched += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnMasterClientSwitched(p)));
-        c.OnRoomPropertiesUpdate += changed => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed)));
+        c.OnRoomPropertiesUpdate += (changed, writer) => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed, writer)));
         c.OnPlayerPropertiesUpdate += (p, changed) => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(p, changed)));
 
         c.OnEvent += e => Enqueue(() =>

@@ -228,7 +228,8 @@ public sealed partial class NetSession : WorldSystem
         if (_offlineRoom == null) return Client.SetRoomProperties(props, expected);
         var changed = new NetTable(props);
         ApplyTo(_offlineRoom.Properties, changed);
-        Enqueue(() => Each<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed)));
+        int writer = LocalActor;
+        Enqueue(() => Each<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed, writer)));
         return true;
     }
 
