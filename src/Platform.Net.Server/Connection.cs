@@ -7,6 +7,9 @@ sealed class Connection(IServerLink link, int id, string appVersion, string nick
     public readonly int Id = id;
     public readonly string AppVersion = appVersion;
     public readonly Lobby Lobby = lobby;
+    /// <summary>The name the player asked for, cleaned.</summary>
+    public string RequestedName = nickname;
+    /// <summary>The name the room shows: the requested one, made unique in the room.</summary>
     public string NickName = nickname;
     public bool InLobby;
     public Room? Room;

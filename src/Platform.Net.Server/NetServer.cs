@@ -139,6 +139,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
             }
             var link = request.Accept();
             if (!_lobbies.TryGetValue(app, out var lobby)) _lobbies[app] = lobby = new Lobby(this, app);
+            nick = NetNames.Clean(nick);
             var c = new Connection(link, _nextConnectionId++, app, nick, lobby);
             link.Tag = c;
             lobby.Add(c);

@@ -70,6 +70,7 @@ sealed partial class Room
 
     public void Join(Connection c, bool created)
     {
+        c.NickName = NetNames.Unique(c.RequestedName, _players.Values.Select(p => p.NickName));
         c.Actor = _nextActor++;
         c.Room = this;
         c.InLobby = false;
@@ -106,6 +107,7 @@ sealed partial class Room
             c.Send(w, DeliveryKind.ReliableOrdered);
         }
         _server.Log.Info($"'{c.NickName}' (actor {actor}) left room '{Name}'");
+        c.NickName = c.RequestedName;
 
         if (_players.Count == 0)
         {
@@ -161,8 +163,10 @@ sealed partial class Room
         SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
+    /// <summary>The player asked for another name: everyone, the player too, learns the name the room gives them.</summary>
     public void NicknameChanged(Connection c)
     {
+        c.NickName = NetNames.Unique(c.RequestedName, _players.Values.Where(p => p != c).Select(p => p.NickName));
         var w = _server.Writer();
         Protocol.WritePlayerProperties(w, _server.Now, c.Actor, c.Actor, c.NickName, new NetTable());
         SendToAll(w, DeliveryKind.ReliableOrdered);

@@ -16,6 +16,24 @@ public static class NetNames
         || ch is >= '\u202A' and <= '\u202E'
         || ch is >= '\u2066' and <= '\u2069';
 
+    /// <summary>
+    /// <paramref name="name"/>, or with " (2)", " (3)"... when a name in <paramref name="taken"/> already reads the
+    /// same (case aside), cut so the whole stays within <see cref="NetLimits.MaxNameLength"/>.
+    /// </summary>
+    public static string Unique(string name, IEnumerable<string> taken)
+    {
+        var held = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase);
+        if (name.Length == 0 || !held.Contains(name)) return name;
+        for (int n = 2; ; n++)
+        {
+            string suffix = $" ({n})";
+            int keep = Math.Min(name.Length, NetLimits.MaxNameLength - suffix.Length);
+            if (keep > 0 && char.IsHighSurrogate(name[keep - 1])) keep--;
+            string candidate = name[..keep] + suffix;
+            if (!held.Contains(candidate)) return candidate;
+        }
+    }
+
     /// <summary>The name without unsafe characters and without white space at either end.</summary>
     public static string Clean(string? name)
     {

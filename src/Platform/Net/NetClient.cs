@@ -89,12 +89,16 @@ public sealed partial class NetClient : IDisposable
     public double ServerTime => _clock.ServerTime;
     public int RoundTripMs => _clock.RoundTripMs;
 
+    /// <summary>
+    /// The name asked for, cleaned as the server cleans it; in a room, the name the room gave this player (with a
+    /// suffix when another player there holds the same one).
+    /// </summary>
     public string NickName
     {
-        get => _nickName;
+        get => LocalPlayer?.NickName ?? _nickName;
         set
         {
-            _nickName = value ?? "";
+            _nickName = NetNames.Clean(value);
             if (IsConnectedAndReady) Send(w => Protocol.WriteSetNickname(w, _nickName));
         }
     }

@@ -157,4 +157,42 @@ public class RogueTests
         a.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["own_" + rogueCar] = null }));
         room.P.Until(() => Prop(b, "own_" + rogueCar) == null && Prop(c, "own_" + rogueCar) == null, "the master cleared it");
     }
+
+    static string NameOf(World on, World player) => on.Run(() => Multiplayer.CurrentRoom!.GetPlayer(player.Actor())!.NickName);
+
+    [Fact]
+    public void Names_lose_control_and_bidirectional_characters_are_unique_in_the_room_and_cannot_forge_a_log_line()
+    {
+        using var room = new Room("names");
+        var (a, b, r) = (room.A, room.B, room.R);
+        r.Run(() => Multiplayer.NickName = "A");
+        room.P.Until(() => NameOf(b, r) == "A (2)", "b sees the rogue under a name of its own");
+        Assert.Equal("A (2)", r.Run(() => Multiplayer.NickName));
+
+        r.Run(() => Multiplayer.NickName = "\u202Eb\r\n");
+        room.P.Until(() => NameOf(a, r) == "b (2)", "a sees the rogue's next name, cleaned and made unique");
+        Assert.Equal(("a", "b", "b (2)"), (NameOf(r, a), NameOf(r, b), r.Run(() => Multiplayer.NickName)));
+
+        // A line break in what a line carries from a client is escaped, so it cannot start a line of its own.
+        r.Run(() => Multiplayer.GetView(room.Car)!.RPC("Honk\n[RoomServer] warning: forged", RpcTarget.AllBuffered, 1));
+        room.P.Sync(r, room.All);
+        Assert.True(room.P.Server.Log.Contains("Honk\\u000A[RoomServer] warning: forged"));
+        Assert.DoesNotContain(room.P.Server.Log.Lines, l => l.StartsWith("[RoomServer] warning: forged") || l.Contains('\n'));
+
+        var c = room.P.Add("a");
+        room.P.Connect(c);
+        room.P.Join(c, "names");
+        room.P.Until(() => NameOf(b, c) == "a (2)", "b sees the joiner under a name of its own");
+        Assert.Equal("a (2)", c.Run(() => Multiplayer.NickName));
+        Assert.Equal("a", NameOf(c, a));
+
+        // Outside the room the rogue has the name it asked for; a room's name is cleaned the same way.
+        r.Run(() => Multiplayer.LeaveRoom());
+        room.P.Until(() => !r.Run(() => Multiplayer.InRoom) && r.Run(() => Multiplayer.IsConnectedAndReady), "the rogue left");
+        Assert.Equal("b", r.Run(() => Multiplayer.NickName));
+        r.Run(() => Multiplayer.CreateRoom("\u202Eevil\nroom"));
+        room.P.Until(() => r.Run(() => Multiplayer.InRoom), "the rogue's room");
+        Assert.Equal("evilroom", r.Run(() => Multiplayer.CurrentRoom!.Name));
+        Assert.NotNull(room.P.Server.FindRoom("evilroom"));
+    }
 }
