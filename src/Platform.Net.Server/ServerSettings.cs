@@ -5,6 +5,21 @@ public sealed class ServerSettings
     /// <summary>When set, clients of another app version are refused; otherwise each version gets its own lobby.</summary>
     public string? AppVersion { get; init; }
     public int MaxConnections { get; init; } = 4000;
+    /// <summary>Connections from one address at once, so one machine cannot take every slot.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+    /// <summary>Network objects one player has made and not destroyed, in a room; far above what a player's car and avatar need.</summary>
+    public int MaxObjectsPerPlayer { get; init; } = 64;
+    /// <summary>
+    /// A connection's steady rate of messages and bytes; beyond it a burst of <see cref="MessageBurst"/> messages and
+    /// <see cref="ByteBurst"/> bytes is taken, then messages are dropped with a warning.
+    /// </summary>
+    public int MessagesPerSecond { get; init; } = 300;
+    public int MessageBurst { get; init; } = 1000;
+    public int BytesPerSecond { get; init; } = 512 * 1024;
+    public int ByteBurst { get; init; } = 2 * 1024 * 1024;
+    /// <summary>A connection that has this many messages dropped within <see cref="FloodWindowSeconds"/> is closed.</summary>
+    public int DropsBeforeDisconnect { get; init; } = 1000;
+    public double FloodWindowSeconds { get; init; } = 10;
     /// <summary>The most players a room holds; a room asked for more (or for no number) gets this many.</summary>
     public int MaxPlayersPerRoom { get; init; } = NetDefaults.MaxPlayersPerRoom;
     /// <summary>Buffered RPCs plus cached events a room keeps.</summary>

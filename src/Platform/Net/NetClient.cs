@@ -204,10 +204,13 @@ public sealed partial class NetClient : IDisposable
 
     // ---- the owner's thread ----
 
-    /// <summary>Dispatches everything that arrived since the last call, keeps the clock in sync and flushes sends.</summary>
-    public void Poll()
+    /// <summary>
+    /// Dispatches what arrived since the last call, at most <paramref name="maxMessages"/> of it (the rest waits,
+    /// in order, for the next call), keeps the clock in sync and flushes sends.
+    /// </summary>
+    public void Poll(int maxMessages = int.MaxValue)
     {
-        while (_incoming.TryDequeue(out var item))
+        for (int n = 0; n < maxMessages && _incoming.TryDequeue(out var item); n++)
         {
             if (item.Session != _session) continue;
             if (item.Session.Closing && item is not TransportDown { Requested: true }) continue;

@@ -17,12 +17,25 @@ public class RogueTests
         public readonly RoomHarness P;
         public readonly World A, B, R;
         public readonly int Car;
+        readonly List<World> _honest = new();
+        /// <summary>The honest phones' dispatch budget per frame, in units of one message.</summary>
+        const int Budget = 100;
+
+        /// <summary>The most any honest phone dispatched in one frame, in budget units.</summary>
+        public int MostDispatched { get; private set; }
 
         public Room(string name, ServerSettings? settings = null)
         {
             P = new RoomHarness(TestContent.Install, settings);
             var ws = P.Room(name, "a", "b", "r");
             (A, B, R) = (ws[0], ws[1], ws[2]);
+            _honest.AddRange([A, B]);
+            foreach (var w in _honest) w.Run(() => Multiplayer.Session.DispatchBudget = Budget);
+            // Read before each frame steps the phones: what each honest phone dispatched in the frame before.
+            P.Host.AddPoller(() =>
+            {
+                foreach (var w in _honest) MostDispatched = Math.Max(MostDispatched, w.Run(() => Multiplayer.Session.DispatchedLastFrame));
+            });
             Car = P.SpawnSeen(A, ws);
             A.Run(() => Multiplayer.GetView(Car)!.RPCReplacing("SetColor", RpcTarget.AllBuffered, "paint", "blue"));
             Chat(A, "a here");
@@ -44,6 +57,8 @@ public class RogueTests
         public World LateJoiner(string name = "late")
         {
             var c = P.Add(name);
+            _honest.Add(c);
+            c.Run(() => Multiplayer.Session.DispatchBudget = Budget);
             P.Connect(c);
             P.Join(c, A.Run(() => Multiplayer.CurrentRoom!.Name));
             P.Until(() => TestPhones.Car(c, Car) != null, "the late joiner has a's car");
@@ -53,6 +68,16 @@ public class RogueTests
 
         /// <summary>Honest chat lines ("actor:line") a phone shows, in order.</summary>
         public string[] HonestLines(World w) => TestPhones.Beacon(w).Lines.Where(l => !l.StartsWith(R.Actor() + ":")).ToArray();
+
+        /// <summary>The honest phones never dispatched more in a frame than their budget allows.</summary>
+        public void AssertFramesWithinBudget() => Assert.InRange(MostDispatched, 1, Budget);
+
+        /// <summary>The room goes on: a's line reaches every honest phone.</summary>
+        public void AssertRoomGoesOn(string line)
+        {
+            Chat(A, line);
+            P.Until(() => _honest.All(w => TestPhones.Beacon(w).Lines.Contains("1:" + line)), "a's line reaches every honest phone");
+        }
 
         public void Dispose() => P.Dispose();
     }
@@ -84,7 +109,8 @@ public class RogueTests
     [Fact]
     public void A_flood_of_buffered_calls_and_cached_events_drops_only_the_flooders_oldest()
     {
-        using var room = new Room("flood");
+        // The server takes the whole burst here, so that the cache, not the message budget, is what holds.
+        using var room = new Room("flood", new ServerSettings { MessageBurst = 10_000, DropsBeforeDisconnect = int.MaxValue });
         var r = room.R;
         r.Run(() =>
         {
@@ -194,5 +220,104 @@ public class RogueTests
         room.P.Until(() => r.Run(() => Multiplayer.InRoom), "the rogue's room");
         Assert.Equal("evilroom", r.Run(() => Multiplayer.CurrentRoom!.Name));
         Assert.NotNull(room.P.Server.FindRoom("evilroom"));
+    }
+
+    static int CarsOf(World on, int actor) =>
+        on.Run(() => EngineObject.FindObjectsOfType<TestCar>().Count(car => car.View!.OwnerActorNr == actor));
+
+    [Fact]
+    public void A_rogue_instantiating_999_cars_owns_at_most_its_share_and_honest_frames_take_them_a_few_at_a_time()
+    {
+        using var room = new Room("cars");
+        var (a, b, r) = (room.A, room.B, room.R);
+        int ra = r.Actor(), limit = new ServerSettings().MaxObjectsPerPlayer;
+        r.Run(() =>
+        {
+            for (int i = 0; i < 999; i++) Multiplayer.Instantiate(TestContent.Car, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        });
+        room.P.Sync(r, room.All);
+        Assert.Equal((limit, limit), (CarsOf(a, ra), CarsOf(b, ra)));
+        Assert.True(r.Log.Contains("the server refused Instantiate"));
+
+        var c = room.LateJoiner();
+        room.P.Until(() => CarsOf(c, ra) == limit, "the late joiner has the rogue's share");
+        Assert.Equal(["color:blue"], TestPhones.Car(c, room.Car)!.Calls);
+        room.AssertRoomGoesOn("still here");
+        room.AssertFramesWithinBudget();
+    }
+
+    [Theory]
+    [InlineData(100_000, 8, true)]      // a burst of small messages: dropped beyond the burst, then the rogue is closed
+    [InlineData(60, 60_000, false)]     // few large ones: dropped beyond the byte burst, the rogue stays
+    public void A_flood_of_messages_is_dropped_beyond_the_burst_and_spread_over_honest_frames(int count, int bytes, bool closed)
+    {
+        using var room = new Room("burst");
+        var (a, r) = (room.A, room.R);
+        var rec = Recorder.On(room.B);
+        var settings = new ServerSettings();
+        r.Run(() =>
+        {
+            var payload = new byte[bytes];
+            for (int i = 0; i < count; i++) Multiplayer.Session.Client.RaiseEvent(9, payload);
+        });
+        if (closed)
+        {
+            room.P.Until(() => r.Run(() => Multiplayer.LastDisconnectCause) == DisconnectCause.ServerDisconnect, "the rogue is closed");
+            room.P.Until(() => a.Run(() => Multiplayer.PlayerList.Length) == 2, "the room lets the rogue go");
+        }
+        else
+        {
+            room.P.Sync(r, room.All);
+            Assert.True(r.Run(() => Multiplayer.InRoom));
+        }
+        room.P.Host.StepSeconds(1);
+        int got = rec.Events.Count(e => e.code == 9);
+        Assert.InRange(got, 1, Math.Min(settings.MessageBurst, count - 1));
+        Assert.InRange(room.P.Server.Log.Count("dropped a message from"), 1, ServerLog.LinesPerWindow);
+
+        var c = room.LateJoiner();
+        Assert.Equal(["color:blue"], TestPhones.Car(c, room.Car)!.Calls);
+        Assert.Equal(["1:a here", "2:b here"], room.HonestLines(c));
+        room.AssertRoomGoesOn("still here");
+        room.AssertFramesWithinBudget();
+    }
+
+    [Fact]
+    public void One_address_takes_only_its_share_of_the_connections()
+    {
+        using var room = new Room("address");
+        int limit = new ServerSettings().MaxConnectionsPerAddress;
+        room.P.Network.ClientAddress = "10.66.6.6";
+        var rogues = Enumerable.Range(0, limit + 10).Select(_ => new NetClient(room.P.ClientSettings(_ => { }))).ToList();
+        try
+        {
+            foreach (var n in rogues)
+            {
+                room.P.Track(n);
+                Assert.True(n.Connect(room.P.Address, room.P.Port, room.P.AppVersion));
+            }
+            room.P.Until(() => rogues.All(n => n.IsConnectedAndReady || n.State == NetClientState.Disconnected), "every rogue connection answered");
+            Assert.Equal(limit, rogues.Count(n => n.IsConnectedAndReady));
+            Assert.All(rogues.Where(n => !n.IsConnectedAndReady), n => Assert.Equal(DisconnectCause.ServerFull, n.LastDisconnectCause));
+
+            room.P.Network.ClientAddress = null;
+            var c = room.LateJoiner();
+            Assert.Equal(["color:blue"], TestPhones.Car(c, room.Car)!.Calls);
+
+            // A slot that closes is free again.
+            room.P.Network.ClientAddress = "10.66.6.6";
+            rogues[0].Disconnect();
+            room.P.Step(3);
+            var again = new NetClient(room.P.ClientSettings(_ => { }));
+            rogues.Add(again);
+            room.P.Track(again);
+            Assert.True(again.Connect(room.P.Address, room.P.Port, room.P.AppVersion));
+            room.P.Until(() => again.IsConnectedAndReady, "a freed slot takes a new connection");
+            room.AssertRoomGoesOn("still here");
+        }
+        finally
+        {
+            foreach (var n in rogues) n.Dispose();
+        }
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class NetSession
             if (e.Code == OwnershipRequestCode) HandleOwnershipRequest(e.Payload, e.Sender);
             else if (e.Code < FirstReservedEventCode) Each<IOnEventCallback>(t => t.OnEvent(e.Code, e.Payload, e.Sender));
         });
-        c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info));
+        c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info), InstantiateCost);
         c.OnDestroy += (ids, _) => Enqueue(() => HandleDestroyed(ids));
         c.OnRpc += call => Enqueue(() => HandleRpc(call));
         c.OnStream += (view, sender, time, payload) =>
