@@ -182,6 +182,11 @@ public class RogueTests
         room.P.Until(() => b.Log.Contains("the server refused SetRoomProperties"), "b's removal refused");
         a.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["own_" + rogueCar] = null }));
         room.P.Until(() => Prop(b, "own_" + rogueCar) == null && Prop(c, "own_" + rogueCar) == null, "the master cleared it");
+
+        // A room's creator is its master, but no view exists yet for a key to name.
+        r.Run(() => Multiplayer.CreateRoom("mine", new RoomOptions { CustomProperties = new NetTable { ["own_3001"] = "x", ["seat_1"] = 3 } }));
+        room.P.Until(() => r.Run(() => Multiplayer.InRoom), "the rogue's own room");
+        Assert.Equal((null, (object?)3), (Prop(r, "own_3001"), Prop(r, "seat_1")));
     }
 
     static string NameOf(World on, World player) => on.Run(() => Multiplayer.CurrentRoom!.GetPlayer(player.Actor())!.NickName);
