@@ -57,12 +57,14 @@ public sealed class LiteNetServerTransport : IServerTransport
         public object? Tag { get; set; }
         public void Send(ReadOnlySpan<byte> data, DeliveryKind kind) => peer.Send(data, LiteNetDelivery.MethodOf(kind));
         public int MaxSinglePacketSize(DeliveryKind kind) => peer.GetMaxSinglePacketSize(LiteNetDelivery.MethodOf(kind));
+        public void Close() => peer.Disconnect();
     }
 
     sealed class Request(LiteNetServerTransport transport, ConnectionRequest request) : IConnectionRequest
     {
         public ReadOnlySpan<byte> Data => request.Data.RawData.AsSpan(request.Data.Position, request.Data.AvailableBytes);
         public string RemoteAddress => request.RemoteEndPoint.ToString();
+        public string RemoteHost => request.RemoteEndPoint.Address.ToString();
         public IServerLink Accept() => transport.LinkOf(request.Accept());
         public void Reject(ReadOnlySpan<byte> reason) => request.Reject(reason.ToArray());
         public void RejectForce() => request.RejectForce();

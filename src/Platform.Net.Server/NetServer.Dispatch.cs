@@ -20,10 +20,11 @@ public sealed partial class NetServer
             }
             case ClientOp.SetNickname:
             {
-                var name = Protocol.ReadSetNickname(ref r);
+                var name = NetNames.Clean(Protocol.ReadSetNickname(ref r));
                 r.ExpectEnd();
-                c.NickName = name;
-                c.Room?.NicknameChanged(c);
+                c.RequestedName = name;
+                if (c.Room != null) c.Room.NicknameChanged(c);
+                else c.NickName = name;
                 return;
             }
             case ClientOp.JoinLobby:
@@ -38,14 +39,16 @@ public sealed partial class NetServer
             case ClientOp.CreateRoom:
             case ClientOp.JoinOrCreateRoom:
             {
-                var (name, options) = Protocol.ReadCreateRoom(ref r);
+                var (asked, options) = Protocol.ReadCreateRoom(ref r);
                 r.ExpectEnd();
+                var name = asked == null ? null : NetNames.Clean(asked);
+                if (name == "") { Refuse(c, op, NetErrorCode.InvalidArgument, "a room name needs a visible character", log: false); return; }
                 CreateOrJoin(c, op, name, options);
                 return;
             }
             case ClientOp.JoinRoom:
             {
-                var name = Protocol.ReadJoinRoom(ref r);
+                var name = NetNames.Clean(Protocol.ReadJoinRoom(ref r));
                 r.ExpectEnd();
                 if (!CanJoin(c, op)) return;
                 var room = c.Lobby.Find(name);

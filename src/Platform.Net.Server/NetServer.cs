@@ -37,6 +37,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         _transport = transport;
         _clock = clock;
         Log.EchoToConsole = settings.LogToConsole;
+        Log.UseClock(() => _clock.Now);
         transport.Start(this);
         _lobbyTimer = clock.Every(settings.LobbyUpdateIntervalMs, FlushLobbies);
     }
@@ -94,8 +95,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
     {
         if (log)
         {
-            if (c.ShouldLogRejection(out bool last))
-                Log.Warn($"rejected {op} from {c.Label}: {message}" + (last ? " (further rejections from this client are not logged)" : ""));
+            Log.WarnLimited(c.LogSender, $"rejected {op}", $"rejected {op} from {c.Label}: {message}");
             Interlocked.Increment(ref _rejected);
         }
         if (!reply) return;
@@ -137,9 +137,17 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
                 Refuse(request, ConnectRefusal.ServerFull, "server full");
                 return;
             }
+            string address = request.RemoteHost;
+            if (_perAddress.GetValueOrDefault(address) >= Settings.MaxConnectionsPerAddress)
+            {
+                Refuse(request, ConnectRefusal.ServerFull, $"{Settings.MaxConnectionsPerAddress} connections from {address} already");
+                return;
+            }
             var link = request.Accept();
             if (!_lobbies.TryGetValue(app, out var lobby)) _lobbies[app] = lobby = new Lobby(this, app);
-            var c = new Connection(link, _nextConnectionId++, app, nick, lobby);
+            nick = NetNames.Clean(nick);
+            var c = new Connection(link, _nextConnectionId++, app, nick, lobby, address, Settings, Now);
+            Tally.Add(_perAddress, address, +1);
             link.Tag = c;
             lobby.Add(c);
             Log.Info($"connection {c.Id} ('{nick}', app {app}) from {request.RemoteAddress}");
@@ -149,6 +157,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
     }
 
     readonly HashSet<IServerLink> _connectedUntagged = new();
+    readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
 
     void Welcome(Connection c)
     {
@@ -159,7 +168,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
 
     void Refuse(IConnectionRequest request, ConnectRefusal why, string message)
     {
-        Log.Warn($"refused connection from {request.RemoteAddress}: {message}");
+        Log.WarnLimited(request.RemoteAddress, "refused connection", $"refused connection from {request.RemoteAddress}: {message}");
         Interlocked.Increment(ref _rejected);
         request.Reject([(byte)why]);
     }
@@ -180,12 +189,40 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         {
             _connectedUntagged.Remove(link);
             if (link.Tag is not Connection c || c.Closed) return;
-            c.Closed = true;
-            c.Room?.Leave(c);
-            c.Lobby.Remove(c);
+            Close(c);
             Log.Info($"connection {c.Id} ('{c.NickName}') closed: {why}");
         }
         _transport.Flush();
+    }
+
+    /// <summary>Takes the connection out of its room and lobby; its link is closed by whoever called.</summary>
+    void Close(Connection c)
+    {
+        c.Closed = true;
+        c.Room?.Leave(c);
+        c.Lobby.Remove(c);
+        Tally.Add(_perAddress, c.Address, -1);
+    }
+
+    /// <summary>Whether the message fits the connection's budget; beyond it, dropped, and a flood closes the connection.</summary>
+    bool WithinBudget(Connection c, IServerLink link, int bytes)
+    {
+        var s = Settings;
+        switch (c.Take(bytes, Now))
+        {
+            case Connection.Budget.Within:
+                return true;
+            case Connection.Budget.Dropped:
+                Interlocked.Increment(ref _rejected);
+                Log.WarnLimited(c.LogSender, "over budget", $"dropped a message from {c.Label}: over {s.MessagesPerSecond} messages or {s.BytesPerSecond} bytes a second beyond a burst of {s.MessageBurst} or {s.ByteBurst}");
+                return false;
+            default:
+                Interlocked.Increment(ref _rejected);
+                Log.Warn($"closed {c.Label}: {s.DropsBeforeDisconnect} messages over budget within {s.FloodWindowSeconds:0.#} s");
+                Close(c);
+                link.Close();
+                return false;
+        }
     }
 
     void IServerTransportEvents.Received(IServerLink link, ReadOnlySpan<byte> data, DeliveryKind kind)
@@ -193,6 +230,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         lock (_gate)
         {
             if (_stopped || link.Tag is not Connection c || c.Closed) return;
+            if (!WithinBudget(c, link, data.Length)) return;
             if (data.Length > NetLimits.MaxClientMessageBytes)
             {
                 Refuse(c, data.Length > 0 ? (ClientOp)data[0] : 0, NetErrorCode.InvalidArgument, $"message of {data.Length} bytes is over the limit of {NetLimits.MaxClientMessageBytes}", reply: false);
@@ -210,7 +248,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
             catch (Exception ex)
             {
                 // A fault of ours must not take the room down either; it is logged for fixing.
-                Log.Warn($"fault handling {op} from {c.Label}: {ex}");
+                Log.WarnLimited(c.LogSender, "fault", $"fault handling {op} from {c.Label}: {ex}");
             }
         }
         _transport.Flush();
@@ -222,6 +260,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         {
             if (_stopped) return;
             foreach (var lobby in _lobbies.Values) lobby.Flush();
+            Log.Tick();
         }
         _transport.Flush();
     }

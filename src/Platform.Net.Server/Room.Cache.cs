@@ -23,7 +23,10 @@ sealed partial class Room
     }
 
     readonly LinkedList<CacheEntry> _cache = new();
-    readonly Dictionary<(int view, string method, string key), LinkedListNode<CacheEntry>> _replaceable = new();
+    /// <summary>A replace key is its sender's: on a player's view only the owner buffers, on a scene view each sender has its own.</summary>
+    readonly Dictionary<(int view, string method, string key, int sender), LinkedListNode<CacheEntry>> _replaceable = new();
+    /// <summary>Buffered calls and cached events per sender, so one player's flood drops only its own oldest.</summary>
+    readonly Dictionary<int, (int items, long bytes)> _cachedBy = new();
     int _cachedItems;
     long _cachedBytes;
     long _dropped;
@@ -38,30 +41,47 @@ sealed partial class Room
         if (e is { Kind: CacheKind.Rpc, Key: not null })
         {
             // The newer call stands for the older one: same late-joiner state, no growth.
-            var key = (e.ViewId, e.Method, e.Key);
-            if (_replaceable.TryGetValue(key, out var old)) RemoveFromCache(old);
+            if (_replaceable.TryGetValue(ReplaceKeyOf(e), out var old)) RemoveFromCache(old);
         }
         var node = _cache.AddLast(e);
         if (e.Kind == CacheKind.Instantiate) return node;
         _cachedItems++;
         _cachedBytes += SizeOf(e);
-        if (e.Key != null) _replaceable[(e.ViewId, e.Method, e.Key)] = node;
+        Count(e, +1);
+        if (e.Key != null) _replaceable[ReplaceKeyOf(e)] = node;
         var s = _server.Settings;
-        while ((_cachedItems > s.MaxRoomCacheItems || _cachedBytes > s.MaxRoomCacheBytes) && DropOldest()) { }
+        int quotaItems = Math.Min(s.MaxCachedItemsPerPlayer, s.MaxRoomCacheItems);
+        long quotaBytes = Math.Min(s.MaxCachedBytesPerPlayer, s.MaxRoomCacheBytes);
+        while (_cachedBy[e.Sender] is var mine && (mine.items > quotaItems || mine.bytes > quotaBytes) && DropOldest(e.Sender)) { }
+        while ((_cachedItems > s.MaxRoomCacheItems || _cachedBytes > s.MaxRoomCacheBytes) && DropOldest(null)) { }
         return node;
     }
 
-    bool DropOldest()
+    static (int, string, string, int) ReplaceKeyOf(CacheEntry e) => (e.ViewId, e.Method, e.Key!, e.Sender);
+
+    void Count(CacheEntry e, int sign)
+    {
+        var (items, bytes) = _cachedBy.GetValueOrDefault(e.Sender);
+        (items, bytes) = (items + sign, bytes + sign * SizeOf(e));
+        if (items == 0) _cachedBy.Remove(e.Sender);
+        else _cachedBy[e.Sender] = (items, bytes);
+    }
+
+    /// <summary>Drops the oldest buffered call or cached event, of one sender when <paramref name="sender"/> is given.</summary>
+    bool DropOldest(int? sender)
     {
         for (var n = _cache.First; n != null; n = n.Next)
         {
-            if (n.Value.Kind == CacheKind.Instantiate) continue;
             var e = n.Value;
+            if (e.Kind == CacheKind.Instantiate || (sender != null && e.Sender != sender)) continue;
             RemoveFromCache(n);
             _dropped++;
-            if (_dropped == 1 || _dropped % 100 == 0)
-                _server.Log.Warn($"room '{Name}' holds more than {_server.Settings.MaxRoomCacheItems} buffered calls and cached events or {_server.Settings.MaxRoomCacheBytes} bytes of them: dropped the oldest " +
-                    (e.Kind == CacheKind.Rpc ? $"RPC '{e.Method}' on view {e.ViewId}" : $"event {e.Code}") + $" ({_dropped} dropped so far)");
+            var s = _server.Settings;
+            string what = e.Kind == CacheKind.Rpc ? $"RPC '{e.Method}' on view {e.ViewId}" : $"event {e.Code}";
+            string limit = sender != null
+                ? $"actor {sender} holds more than its {Math.Min(s.MaxCachedItemsPerPlayer, s.MaxRoomCacheItems)} buffered calls and cached events or {Math.Min(s.MaxCachedBytesPerPlayer, s.MaxRoomCacheBytes)} bytes of them"
+                : $"holds more than {s.MaxRoomCacheItems} buffered calls and cached events or {s.MaxRoomCacheBytes} bytes of them";
+            _server.Log.WarnLimited(sender != null ? $"room '{Name}' actor {sender}" : $"room '{Name}'", "cache overflow", $"room '{Name}' {limit}: dropped the oldest {what} ({_dropped} dropped so far)");
             return true;
         }
         return false;
@@ -74,8 +94,9 @@ sealed partial class Room
         if (e.Kind == CacheKind.Instantiate) return;
         _cachedItems--;
         _cachedBytes -= SizeOf(e);
-        if (e.Key != null && _replaceable.TryGetValue((e.ViewId, e.Method, e.Key), out var n) && n == node)
-            _replaceable.Remove((e.ViewId, e.Method, e.Key));
+        Count(e, -1);
+        if (e.Key != null && _replaceable.TryGetValue(ReplaceKeyOf(e), out var n) && n == node)
+            _replaceable.Remove(ReplaceKeyOf(e));
     }
 
     void RemoveWhere(CacheKind kind, Func<CacheEntry, bool> match)

@@ -13,6 +13,8 @@ sealed partial class Room
 
     /// <summary>Instantiated objects by each of their view ids.</summary>
     readonly Dictionary<int, NetObject> _objects = new();
+    /// <summary>Objects alive per creator, against the per-player limit.</summary>
+    readonly Dictionary<int, int> _madeBy = new();
     /// <summary>Owners per view; a view not listed belongs to the room (scene views, room objects), and the master acts for it.</summary>
     readonly Dictionary<int, int> _owners = new();
 
@@ -27,6 +29,12 @@ sealed partial class Room
         if (req.IsRoomObject && c.Actor != Master)
         {
             _server.Refuse(c, ClientOp.Instantiate, NetErrorCode.NotAllowed, $"room object '{req.ResourceName}' from a client that is not the master");
+            return;
+        }
+        int limit = _server.Settings.MaxObjectsPerPlayer;
+        if (_madeBy.GetValueOrDefault(c.Actor) >= limit)
+        {
+            _server.Refuse(c, ClientOp.Instantiate, NetErrorCode.NotAllowed, $"'{req.ResourceName}' from actor {c.Actor}, who has {limit} objects already");
             return;
         }
         int rangeActor = req.IsRoomObject ? 0 : c.Actor;
@@ -50,6 +58,7 @@ sealed partial class Room
         }
 
         var obj = new NetObject(req, c.Actor, _server.Now);
+        Tally.Add(_madeBy, c.Actor, +1);
         foreach (var id in req.ViewIds)
         {
             _objects[id] = obj;
@@ -104,6 +113,7 @@ sealed partial class Room
 
     void RemoveObject(NetObject obj)
     {
+        Tally.Add(_madeBy, obj.Creator, -1);
         foreach (var id in obj.Request.ViewIds)
         {
             _objects.Remove(id);

@@ -69,18 +69,25 @@ sealed partial class Room
                 break;
         }
 
+        if (req.Target is not (RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)) return;
         // A call buffered for a player's view that is gone would outlive it; scene views (below 1000) are never instantiated.
-        bool viewExists = req.ViewId < NetLimits.ViewIdsPerActor || _objects.ContainsKey(req.ViewId);
-        if (viewExists && req.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
+        if (req.ViewId >= NetLimits.ViewIdsPerActor && !_objects.ContainsKey(req.ViewId)) return;
+        // A player's view keeps only its owner's calls for later joiners: another player's call is relayed (its
+        // receivers judge the sender) but cannot stand in the owner's place. Scene and room views take anyone's.
+        int owner = OwnerOf(req.ViewId);
+        if (owner != 0 && owner != c.Actor)
         {
-            AddToCache(new CacheEntry(CacheKind.Rpc, c.Actor, _server.Now)
-            {
-                ViewId = req.ViewId,
-                Method = req.Method,
-                Key = req.ReplaceKey,
-                Raw = req.RawArgs,
-            });
+            _server.Log.WarnLimited(c.LogSender, "buffered on another's view",
+                $"RPC '{req.Method}' on view {req.ViewId} (owner {owner}) from actor {c.Actor} in room '{Name}': relayed, not buffered");
+            return;
         }
+        AddToCache(new CacheEntry(CacheKind.Rpc, c.Actor, _server.Now)
+        {
+            ViewId = req.ViewId,
+            Method = req.Method,
+            Key = req.ReplaceKey,
+            Raw = req.RawArgs,
+        });
     }
 
     public void RemoveRpcs(Connection c, int viewId, string? method)

@@ -30,7 +30,10 @@ sealed partial class Room
         MaxPlayers = options.MaxPlayers == 0 ? cap : Math.Clamp(options.MaxPlayers, NetLimits.MinPlayers, cap);
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
-        Properties = options.CustomProperties != null ? new NetTable(options.CustomProperties.Where(kv => kv.Value != null)) : new NetTable();
+        // The creator is the master; a key of an object's owner cannot be right before any object exists.
+        Properties = options.CustomProperties != null
+            ? new NetTable(options.CustomProperties.Where(kv => kv.Value != null && RuleFor(kv.Key)?.Writer != RoomPropertyWriter.ViewOwner))
+            : new NetTable();
         ListedProperties = options.PropertiesListedInLobby ?? [];
     }
 
@@ -67,6 +70,7 @@ sealed partial class Room
 
     public void Join(Connection c, bool created)
     {
+        c.NickName = NetNames.Unique(c.RequestedName, _players.Values.Select(p => p.NickName));
         c.Actor = _nextActor++;
         c.Room = this;
         c.InLobby = false;
@@ -103,6 +107,7 @@ sealed partial class Room
             c.Send(w, DeliveryKind.ReliableOrdered);
         }
         _server.Log.Info($"'{c.NickName}' (actor {actor}) left room '{Name}'");
+        c.NickName = c.RequestedName;
 
         if (_players.Count == 0)
         {
@@ -136,6 +141,12 @@ sealed partial class Room
     public void SetRoomProperties(Connection c, NetTable props, NetTable? expected)
     {
         if (!ExpectedHolds(Properties, expected)) { _server.Refuse(c, ClientOp.SetRoomProperties, NetErrorCode.ExpectedValueMismatch, "room properties changed meanwhile", log: false); return; }
+        foreach (var (key, value) in props)
+            if (WhyNotWritable(c, key, value) is { } why)
+            {
+                _server.Refuse(c, ClientOp.SetRoomProperties, NetErrorCode.NotAllowed, $"room property '{key}' not written: {why}");
+                return;
+            }
         if (!Merge(c, ClientOp.SetRoomProperties, Properties, props, NetLimits.MaxRoomPropertyBytes)) return;
         if (props.Keys.Any(k => ListedProperties.Contains(k))) Lobby.MarkDirty(this);
         var w = _server.Writer();
@@ -152,8 +163,10 @@ sealed partial class Room
         SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
+    /// <summary>The player asked for another name: everyone, the player too, learns the name the room gives them.</summary>
     public void NicknameChanged(Connection c)
     {
+        c.NickName = NetNames.Unique(c.RequestedName, _players.Values.Where(p => p != c).Select(p => p.NickName));
         var w = _server.Writer();
         Protocol.WritePlayerProperties(w, _server.Now, c.Actor, c.Actor, c.NickName, new NetTable());
         SendToAll(w, DeliveryKind.ReliableOrdered);
@@ -176,6 +189,30 @@ sealed partial class Room
         var w = _server.Writer();
         Protocol.WriteSceneLoad(w, _server.Now, c.Actor, scene);
         SendToAll(w, DeliveryKind.ReliableOrdered, except: c.Actor);
+    }
+
+    RoomPropertyRule? RuleFor(string key)
+    {
+        foreach (var rule in _server.Settings.PropertyRules)
+            if (key.StartsWith(rule.Prefix, StringComparison.Ordinal)) return rule;
+        return null;
+    }
+
+    /// <summary>Null when <paramref name="c"/> may set <paramref name="key"/> to <paramref name="value"/> (null removes it); else why not.</summary>
+    string? WhyNotWritable(Connection c, string key, object? value)
+    {
+        var rule = RuleFor(key);
+        if (rule == null) return null;
+        if (rule.Writer == RoomPropertyWriter.MasterClient)
+            return c.Actor == Master ? null : "only the master client writes it";
+        var id = key.AsSpan(rule.Prefix.Length);
+        if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int view) || view <= 0)
+            return "it does not name a view";
+        bool exists = view < NetLimits.ViewIdsPerActor || _objects.ContainsKey(view);
+        if (exists && ActingOwner(view) == c.Actor) return null;
+        // What is left after an object goes is cleared by whoever made it or by the master.
+        if (value == null && (c.Actor == Master || ViewIds.ActorOf(view) == c.Actor)) return null;
+        return exists ? $"view {view} belongs to actor {ActingOwner(view)}" : $"view {view} does not exist";
     }
 
     /// <summary>Every expected key holds the expected value (null: the key is absent).</summary>

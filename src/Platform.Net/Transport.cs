@@ -95,7 +95,10 @@ public interface IConnectionRequest
 {
     /// <summary>What the client sent with its request; valid only during <see cref="IServerTransportEvents.ConnectionRequested"/>.</summary>
     ReadOnlySpan<byte> Data { get; }
+    /// <summary>Where the request came from, for the log.</summary>
     string RemoteAddress { get; }
+    /// <summary>The sender's address without its port: what the limit of connections per address counts.</summary>
+    string RemoteHost { get; }
     IServerLink Accept();
     /// <summary>Refuses the request; the client gets <paramref name="reason"/>.</summary>
     void Reject(ReadOnlySpan<byte> reason);
@@ -107,6 +110,9 @@ public interface IServerLink : ILink
 {
     /// <summary>The server's own state for this link.</summary>
     object? Tag { get; set; }
+
+    /// <summary>Closes the link from the server's side; the client is told. The server has done its own clean-up first.</summary>
+    void Close();
 }
 
 /// <summary>Where a room server listens.</summary>

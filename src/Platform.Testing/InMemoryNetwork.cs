@@ -20,8 +20,12 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
     readonly List<Ticker> _tickers = new();
     List<Action> _inFlight = new();
     int _nextPort = FirstFreePort;
+    int _nextLink;
 
-    public InMemoryNetwork() => Embedded = new EmbeddedServer(port => StartServer(port: port));
+    /// <summary>Links opened while this is set come from this address; otherwise each link has an address of its own.</summary>
+    public string? ClientAddress { get; set; }
+
+    public InMemoryNetwork() => Embedded = new EmbeddedServer((port, settings) => StartServer(settings, port));
 
     /// <summary>Seconds of fake time since the network was made.</summary>
     public double Now { get; private set; }
@@ -83,7 +87,8 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
 
     IClientLink? IClientTransport.Connect(string host, int port, ReadOnlySpan<byte> request, ClientLinkOptions options, IClientLinkEvents events)
     {
-        var link = new ClientLink(this, events, options);
+        int n = ++_nextLink;
+        var link = new ClientLink(this, events, options) { Address = ClientAddress ?? $"10.{n >> 16 & 255}.{n >> 8 & 255}.{n & 255}", Id = n };
         var data = request.ToArray();
         Later(() =>
         {
@@ -98,6 +103,8 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
     sealed class ClientLink(InMemoryNetwork net, IClientLinkEvents events, ClientLinkOptions options) : IClientLink
     {
         public ServerLink? Peer;
+        public string Address = "";
+        public int Id;
         public bool Connecting = true;
         public bool Closed;
         bool _cut;
@@ -175,6 +182,14 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
 
         public int MaxSinglePacketSize(DeliveryKind kind) => MaxSingle(kind);
 
+        public void Close()
+        {
+            if (Closed) return;
+            Closed = true;
+            listener.Links.Remove(this);
+            listener.Net.Later(() => client.Fail(LinkClosed.ClosedThere, []));
+        }
+
         public void Deliver(byte[] data, DeliveryKind kind)
         {
             if (!Closed && !listener.Stopped) listener.Events!.Received(this, data, kind);
@@ -235,7 +250,8 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
         {
             public ServerLink? Accepted;
             public ReadOnlySpan<byte> Data => data;
-            public string RemoteAddress => "memory:" + client.GetHashCode();
+            public string RemoteAddress => $"{client.Address}:{client.Id}";
+            public string RemoteHost => client.Address;
 
             public IServerLink Accept()
             {

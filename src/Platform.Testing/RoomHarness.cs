@@ -69,7 +69,7 @@ public sealed class RoomHarness : IDisposable
     };
 
     /// <summary>Polls a bare network client every frame.</summary>
-    public void Track(NetClient client) => Host.AddPoller(client.Poll);
+    public void Track(NetClient client) => Host.AddPoller(() => client.Poll());
 
     /// <summary>A phone pointed at the harness's server, set up by the harness's install.</summary>
     public World Add(string name)

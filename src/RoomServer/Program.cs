@@ -7,14 +7,15 @@ namespace RoomServer;
 /// <summary>Hosts the room server for other machines: dotnet run --project src/RoomServer -- --port N</summary>
 static class Program
 {
-    const string Usage = "usage: RoomServer [--port N] [--host ADDRESS] [--app-version V] [--max-connections N] [--skins DIR]";
+    const string Usage = "usage: RoomServer [--port N] [--host ADDRESS] [--app-version V] [--max-connections N] [--max-per-address N] [--skins DIR]";
 
     static int Main(string[] args)
     {
         int port = Platform.Net.NetDefaults.Port;
         var host = IPAddress.Any;
         string? appVersion = null;
-        int maxConnections = new ServerSettings().MaxConnections;
+        var defaults = new ServerSettings();
+        int maxConnections = defaults.MaxConnections, maxPerAddress = defaults.MaxConnectionsPerAddress;
         string? skins = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -25,6 +26,7 @@ static class Program
                 case "--host" when IPAddress.TryParse(Next(), out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork: host = a; break;
                 case "--app-version" when Next() is { Length: > 0 } v: appVersion = v; break;
                 case "--max-connections" when int.TryParse(Next(), out var m) && m > 0: maxConnections = m; break;
+                case "--max-per-address" when int.TryParse(Next(), out var m) && m > 0: maxPerAddress = m; break;
                 case "--skins" when Next() is { Length: > 0 } dir && Directory.Exists(dir): skins = dir; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
@@ -37,7 +39,14 @@ static class Program
         NetServer server;
         try
         {
-            server = NetServer.Start(host, port, new ServerSettings { AppVersion = appVersion, MaxConnections = maxConnections, LogToConsole = true });
+            server = NetServer.Start(host, port, new ServerSettings
+            {
+                AppVersion = appVersion,
+                MaxConnections = maxConnections,
+                MaxConnectionsPerAddress = maxPerAddress,
+                PropertyRules = Game.Core.Shared.RoomRules.All,
+                LogToConsole = true,
+            });
         }
         catch (Exception ex)
         {

@@ -24,6 +24,9 @@ public static class GameContent
     /// <summary>The game as a host runs it: the window program, or headless.</summary>
     public static HostedGame Hosted(GameStartOptions? options = null) => new(FirstScene, world => Install(world, options));
 
+    /// <summary>What the server this game embeds enforces; one object, so every world of a process agrees.</summary>
+    static readonly Platform.Net.Server.ServerSettings EmbeddedServerSettings = new() { PropertyRules = Core.Shared.RoomRules.All };
+
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
@@ -36,6 +39,7 @@ public static class GameContent
         OnlineScene.Register(world);
         CarCatalogue.Register(world);
         Garage.GarageScene.Register(world);
+        Platform.Net.NetNetwork.Of(world).Embedded.Settings = EmbeddedServerSettings;
 
         DemoScene.Register(world);
         Demo.DemoRenderScene.Register(world);

@@ -21,8 +21,8 @@ public sealed partial class NetClient
     public event Action<NetPlayer>? OnPlayerEnteredRoom;
     public event Action<NetPlayer>? OnPlayerLeftRoom;
     public event Action<NetPlayer>? OnMasterClientSwitched;
-    /// <summary>The changed keys; a null value means the key was removed.</summary>
-    public event Action<NetTable>? OnRoomPropertiesUpdate;
+    /// <summary>The changed keys (a null value means the key was removed) and the actor who wrote them.</summary>
+    public event Action<NetTable, int>? OnRoomPropertiesUpdate;
     /// <summary>Open or visible changed.</summary>
     public event Action? OnRoomFlagsUpdate;
     public event Action<NetPlayer, NetTable>? OnPlayerPropertiesUpdate;
@@ -169,7 +169,7 @@ public sealed partial class NetClient
             {
                 var changed = (NetTable)m.Body!;
                 Apply(room.Properties, changed);
-                Raise(OnRoomPropertiesUpdate, changed);
+                Raise(OnRoomPropertiesUpdate, changed, h.Sender);
                 return;
             }
             case ServerMsg.RoomFlags:

@@ -89,12 +89,16 @@ public sealed partial class NetClient : IDisposable
     public double ServerTime => _clock.ServerTime;
     public int RoundTripMs => _clock.RoundTripMs;
 
+    /// <summary>
+    /// The name asked for, cleaned as the server cleans it; in a room, the name the room gave this player (with a
+    /// suffix when another player there holds the same one).
+    /// </summary>
     public string NickName
     {
-        get => _nickName;
+        get => LocalPlayer?.NickName ?? _nickName;
         set
         {
-            _nickName = value ?? "";
+            _nickName = NetNames.Clean(value);
             if (IsConnectedAndReady) Send(w => Protocol.WriteSetNickname(w, _nickName));
         }
     }
@@ -200,10 +204,13 @@ public sealed partial class NetClient : IDisposable
 
     // ---- the owner's thread ----
 
-    /// <summary>Dispatches everything that arrived since the last call, keeps the clock in sync and flushes sends.</summary>
-    public void Poll()
+    /// <summary>
+    /// Dispatches what arrived since the last call, at most <paramref name="maxMessages"/> of it (the rest waits,
+    /// in order, for the next call), keeps the clock in sync and flushes sends.
+    /// </summary>
+    public void Poll(int maxMessages = int.MaxValue)
     {
-        while (_incoming.TryDequeue(out var item))
+        for (int n = 0; n < maxMessages && _incoming.TryDequeue(out var item); n++)
         {
             if (item.Session != _session) continue;
             if (item.Session.Closing && item is not TransportDown { Requested: true }) continue;

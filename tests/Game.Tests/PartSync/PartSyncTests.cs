@@ -1,14 +1,17 @@
+using Game.Core.Shared;
 using Game.Customization.PartSync;
 using Game.Customization.Shop;
 using Platform;
 using Platform.Net;
+using Platform.Net.Server;
 using Platform.Testing;
 
 namespace Game.Tests.PartSync;
 
 public sealed class PartSyncTests
 {
-    RoomHarness Phones() => new(PartCars.Install);
+    // The server holds the game's room rules, as the embedded one and the RoomServer program do.
+    RoomHarness Phones() => new(PartCars.Install, new ServerSettings { PropertyRules = RoomRules.All });
 
     static (int roof, int spoiler, int rims, int exhaust) Looks(World w, int car) =>
         (PartCars.Shown<T_Roof>(w, car), PartCars.Shown<T_Spoiler>(w, car), PartCars.Shown<T_Rings>(w, car), PartCars.Shown<T_Egzoz>(w, car));
@@ -68,6 +71,35 @@ public sealed class PartSyncTests
         // The owner's own call still goes through.
         a.Run(() => Multiplayer.GetView(car)!.RPC(CarModificationSync_V6.Rpc, RpcTarget.Others, 1, 1, 0, 0, 0, 0, 0, 0));
         p.Until(() => PartCars.Shown<T_Spoiler>(b, car) == 1 && PartCars.Shown<T_Spoiler>(c, car) == 1, "the owner's call arrives");
+    }
+
+    [Fact]
+    public void A_rogue_writing_the_cars_room_property_never_shows_its_parts_on_the_car()
+    {
+        using var p = Phones();
+        var ws = p.Room("rogue", "a", "b", "r");
+        var (a, b, r) = (ws[0], ws[1], ws[2]);
+        PartCars.Store(a, ItemType.Roof, 1);
+        PartCars.Store(a, ItemType.Ring, 2);
+        int car = PartCars.Spawn(a, PartCars.V6);
+        p.Until(() => ws.All(w => Looks(w, car) == (1, 0, 2, 0)), "every phone shows a's parts");
+
+        // Every frame for a second the rogue writes its own parts into a's car's property, and clears it.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            r.Run(() => Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["mod_" + car] = frame % 2 == 0 ? new[] { 2, 1, 5, 1, 1, 0, 2, 1 } : null }));
+            p.Step();
+            Assert.Equal((1, 0, 2, 0), Looks(a, car));
+            Assert.Equal((1, 0, 2, 0), Looks(b, car));
+        }
+        Assert.Equal([1, 0, 2, 0, 0, 0, 0, 0], b.Run(() => Multiplayer.CurrentRoom!.Properties.Get<int[]>("mod_" + car)));
+
+        var c = p.Add("c");
+        p.Connect(c);
+        p.Join(c, "rogue");
+        p.Until(() => Looks(c, car) == (1, 0, 2, 0), "the later joiner shows a's parts");
+        p.Host.Step(10);
+        Assert.Equal((1, 0, 2, 0), Looks(c, car));
     }
 
     [Fact]

@@ -94,6 +94,30 @@ public class SkinRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_removal_buffered_by_another_player_under_the_owners_skin_key_leaves_a_later_joiner_the_owners_skin()
+    {
+        _http.Serve("skins/145.png", LocalHttpServer.Png(Color.blue));
+        using var p = Phones();
+        var ws = p.Room("keys", "a", "b", "r");
+        var (a, b, r) = (ws[0], ws[1], ws[2]);
+        int car = PaintCar.Spawn(a, [Paint.r, Paint.g, Paint.b, ""]).GetComponent<NetworkView>()!.ViewId;
+        p.Until(() => ws.All(w => Copy(w, car) != null), "every phone has a's car");
+        a.Run(() => Skin(a, car).RequestApplySkinFromUI("145", null));
+        bool Shows(World w) => Copy(w, car) != null && Skin(w, car) is { SkinIsActive: true, CurrentSkinCode: "145" };
+        p.Until(() => Shows(a) && Shows(b), "a and b show a's skin");
+
+        // The applier's own replace key, from a player who does not own the car.
+        r.Run(() => Multiplayer.GetView(car)!.RPCReplacing(CarSkinApplier.ForceSkinRpc, RpcTarget.AllBuffered, "skin", ""));
+        p.Until(() => a.Log.Contains("from actor 3 ignored") && b.Log.Contains("from actor 3 ignored"), "the honest phones refuse the call");
+
+        var c = p.Add("c");
+        p.Connect(c);
+        p.Join(c, "keys");
+        p.Until(() => Shows(c), "the later joiner shows a's skin");
+        Assert.True(Shows(a) && Shows(b));
+    }
+
+    [Fact]
     public void Instantiation_data_code_shows_on_every_phone()
     {
         _http.Serve("skins/188.png", LocalHttpServer.Png(Color.green));

@@ -1,6 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using Platform.Net;
+using Platform.Net.Server;
 
 namespace Platform.Tests.Net;
 
@@ -53,15 +54,32 @@ public class MisbehaviourTests
     }
 
     [Fact]
-    public void A_flood_of_rejections_is_logged_only_so_far()
+    public void A_flood_of_rejections_is_logged_as_a_few_lines_and_then_a_count_per_sender_and_kind()
     {
         using var h = new NetHarness();
         var cs = h.Room("r", "a", "b");
         long before = h.Server.RejectedMessages;
-        for (int i = 0; i < 50; i++) cs[1].Net.SendRaw([0xEE]);
-        h.WaitForRejections(before, 50);
-        Assert.InRange(h.Server.Log.Count("rejected"), 20, 21);
-        Assert.True(h.Server.Log.Contains("further rejections from this client are not logged"));
+        for (int i = 0; i < 50; i++)
+        {
+            cs[1].Net.SendRaw([0xEE]);
+            cs[1].Net.SendRaw([(byte)ClientOp.Rpc, 1, 2]);
+        }
+        cs[0].Net.SendRaw([0xEE]);
+        h.WaitForRejections(before, 101);
+        // A few lines of each of b's two kinds, and a's own line: b's flood does not silence a.
+        Assert.Equal(2 * ServerLog.LinesPerWindow + 1, h.Server.Log.Count("rejected"));
+
+        h.Harness.Host.StepSeconds((float)ServerLog.WindowSeconds + 0.2f);
+        int more = 50 - ServerLog.LinesPerWindow;
+        Assert.Equal(1, h.Server.Log.Count($"{more} more warnings of the kind 'rejected 238'"));
+        Assert.Equal(1, h.Server.Log.Count($"{more} more warnings of the kind 'rejected Rpc'"));
+        Assert.Equal(2, h.Server.Log.Count("more warnings"));
+
+        // A new window writes lines again.
+        cs[1].Net.SendRaw([0xEE]);
+        h.WaitForRejections(before, 102);
+        Assert.Equal(2 * ServerLog.LinesPerWindow + 4, h.Server.Log.Count("rejected"));
+        Assert.True(cs[1].Net.IsConnected);
     }
 
     [Theory]

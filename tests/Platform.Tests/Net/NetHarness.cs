@@ -127,7 +127,7 @@ sealed class TestClient
     public readonly List<RoomInfo> RoomUpdates = new();
     public readonly List<(string what, NetErrorCode code)> Failures = new();
     public readonly List<OperationRefusal> Refusals = new();
-    public readonly List<NetTable> RoomPropertyUpdates = new();
+    public readonly List<(NetTable changed, int writer)> RoomPropertyUpdates = new();
     public readonly List<(int actor, NetTable changed)> PlayerPropertyUpdates = new();
     public readonly List<string> Scenes = new();
     public readonly List<int> MasterSwitches = new();
@@ -160,7 +160,7 @@ sealed class TestClient
         n.OnPlayerEnteredRoom += p => T($"entered:{p.ActorNumber}");
         n.OnPlayerLeftRoom += p => { T($"player-left:{p.ActorNumber}"); PlayersLeft.Add(p.ActorNumber); };
         n.OnMasterClientSwitched += p => { T($"master:{p.ActorNumber}"); MasterSwitches.Add(p.ActorNumber); };
-        n.OnRoomPropertiesUpdate += t => RoomPropertyUpdates.Add(t);
+        n.OnRoomPropertiesUpdate += (t, writer) => RoomPropertyUpdates.Add((t, writer));
         n.OnPlayerPropertiesUpdate += (p, t) => PlayerPropertyUpdates.Add((p.ActorNumber, t));
         n.OnEvent += e =>
         {

@@ -61,7 +61,8 @@ public class RoomTests
         {
             Assert.Equal(5, x.Net.CurrentRoom!.Properties["laps"]);
             Assert.False(x.Net.CurrentRoom.Properties.ContainsKey("gone"));
-            Assert.True(x.RoomPropertyUpdates[0].ContainsKey("gone"));
+            Assert.True(x.RoomPropertyUpdates[0].changed.ContainsKey("gone"));
+            Assert.Equal(b.Actor, x.RoomPropertyUpdates[0].writer);
         }
 
         // An expected-value write fails when the value moved on, and changes nothing.

@@ -68,7 +68,7 @@ public class OfflineTests
         });
         host.Step(2);
         Assert.Equal(new (int, object?, int)[] { (41, 5, 1) }, r.Events.Select(e => ((int)e.code, e.payload, e.sender)));
-        Assert.Equal(["ready", "created", "joined", "event:41", "room-props:k", "left"], r.Trace);
+        Assert.Equal(["ready", "created", "joined", "event:41", "room-props:1:k", "left"], r.Trace);
         Assert.Null(w.Run(() => EngineObject.FindObjectOfType<TestCar>()));
     }
 

@@ -53,7 +53,7 @@ public class RoomFlowTests
         a.Run(() => Assert.True(Multiplayer.CurrentRoom!.SetCustomProperties(new NetTable { ["SEAT:s1"] = 2 })));
         a.Run(() => Assert.True(Multiplayer.LocalPlayer.SetCustomProperties(new NetTable { ["gender"] = 1 })));
         p.Until(() => rb.Trace.Contains("player-props:1:gender"), "b hears a's player property");
-        Assert.Contains("room-props:SEAT:s1", rb.Trace);
+        Assert.Contains("room-props:1:SEAT:s1", rb.Trace);
         Assert.Equal(2, b.Run(() => Multiplayer.CurrentRoom!.Properties["SEAT:s1"]));
         Assert.Equal(1, b.Run(() => Multiplayer.PlayerList[0].Properties["gender"]));
 

@@ -176,7 +176,7 @@ public sealed class Recorder : IConnectionCallbacks, ILobbyCallbacks, IMatchmaki
     public void OnLeftRoom() => T("left");
     public void OnPlayerEnteredRoom(NetPlayer player) => T("entered:" + player.ActorNumber);
     public void OnPlayerLeftRoom(NetPlayer player) => T("player-left:" + player.ActorNumber);
-    public void OnRoomPropertiesUpdate(NetTable changed) => T("room-props:" + string.Join(",", changed.Keys));
+    public void OnRoomPropertiesUpdate(NetTable changed, int writer) => T($"room-props:{writer}:" + string.Join(",", changed.Keys));
     public void OnPlayerPropertiesUpdate(NetPlayer player, NetTable changed) => T($"player-props:{player.ActorNumber}:{string.Join(",", changed.Keys)}");
     public void OnMasterClientSwitched(NetPlayer newMaster) => T("master:" + newMaster.ActorNumber);
 

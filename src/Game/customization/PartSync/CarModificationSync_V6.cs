@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Game.Core.Ownership;
+using Game.Core.Shared;
 using Game.Customization.Shop;
 using Platform;
 using Platform.Net;
@@ -37,7 +38,7 @@ public sealed class CarModificationSync_V6 : NetBehaviour
     public float nextPollAt;
     public bool ready;
 
-    public string PropKey => "mod_" + (pv != null ? pv.ViewId : 0).ToString(CultureInfo.InvariantCulture);
+    public string PropKey => RoomRules.CarParts + (pv != null ? pv.ViewId : 0).ToString(CultureInfo.InvariantCulture);
 
     bool IsOwner => LocalAuthority.Owns(World, pv);
 
@@ -100,7 +101,7 @@ public sealed class CarModificationSync_V6 : NetBehaviour
         Say($"{TAG}RPC RECEIVED -> roof={roof}, rings={rings}, icakse={icakse}");
     }
 
-    public override void OnRoomPropertiesUpdate(NetTable changed)
+    public override void OnRoomPropertiesUpdate(NetTable changed, int writer)
     {
         if (changed.ContainsKey(PropKey)) LoadFromRoomProperty();
     }

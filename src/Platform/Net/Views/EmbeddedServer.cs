@@ -7,11 +7,23 @@ namespace Platform.Net;
 /// one machine with no set-up. One per network (the machine's UDP one is shared by every world of the process);
 /// started on first use.
 /// </summary>
-public sealed class EmbeddedServer(Func<int, NetServer> start)
+public sealed class EmbeddedServer(Func<int, ServerSettings, NetServer> start)
 {
     readonly object _gate = new();
     NetServer? _server;
     int _port = NetDefaults.Port;
+    ServerSettings _settings = new();
+
+    /// <summary>What the server enforces (the game's property rules among them); used when it next starts.</summary>
+    public ServerSettings Settings
+    {
+        get { lock (_gate) return _settings; }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (_gate) _settings = value;
+        }
+    }
 
     /// <summary>The port it listens on (0 picks a free one). Set before it starts.</summary>
     public int Port
@@ -40,7 +52,7 @@ public sealed class EmbeddedServer(Func<int, NetServer> start)
             if (_server != null) return _server.Port;
             try
             {
-                _server = start(_port);
+                _server = start(_port, _settings);
                 log?.Invoke($"[Net] embedded room server listening on 127.0.0.1:{_server.Port}");
                 return _server.Port;
             }

@@ -41,7 +41,7 @@ public abstract class NetBehaviour : Behaviour,
 
     public virtual void OnPlayerEnteredRoom(NetPlayer player) { }
     public virtual void OnPlayerLeftRoom(NetPlayer player) { }
-    public virtual void OnRoomPropertiesUpdate(NetTable changed) { }
+    public virtual void OnRoomPropertiesUpdate(NetTable changed, int writer) { }
     public virtual void OnPlayerPropertiesUpdate(NetPlayer player, NetTable changed) { }
     public virtual void OnMasterClientSwitched(NetPlayer newMaster) { }
 

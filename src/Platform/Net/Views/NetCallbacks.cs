@@ -36,8 +36,8 @@ public interface IInRoomCallbacks
 {
     void OnPlayerEnteredRoom(NetPlayer player) { }
     void OnPlayerLeftRoom(NetPlayer player) { }
-    /// <summary>The changed keys; a null value means the key was removed.</summary>
-    void OnRoomPropertiesUpdate(NetTable changed) { }
+    /// <summary>The changed keys (a null value means the key was removed) and the actor who wrote them (the server checked who may).</summary>
+    void OnRoomPropertiesUpdate(NetTable changed, int writer) { }
     void OnPlayerPropertiesUpdate(NetPlayer player, NetTable changed) { }
     void OnMasterClientSwitched(NetPlayer newMaster) { }
 }

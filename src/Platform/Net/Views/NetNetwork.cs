@@ -37,6 +37,6 @@ public abstract class NetNetwork
     {
         public override IClientTransport Transport => LiteNetClientTransport.Instance;
         public override Func<double>? LocalTime => null;
-        public override EmbeddedServer Embedded { get; } = new(port => NetServer.StartLoopback(port));
+        public override EmbeddedServer Embedded { get; } = new((port, settings) => NetServer.StartLoopback(port, settings));
     }
 }

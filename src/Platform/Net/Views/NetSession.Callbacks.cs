@@ -84,7 +84,7 @@ public sealed partial class NetSession
         });
         c.OnPlayerLeftRoom += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(p)));
         c.OnMasterClientSwitched += p => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnMasterClientSwitched(p)));
-        c.OnRoomPropertiesUpdate += changed => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed)));
+        c.OnRoomPropertiesUpdate += (changed, writer) => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed, writer)));
         c.OnPlayerPropertiesUpdate += (p, changed) => Enqueue(() => Each<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(p, changed)));
 
         c.OnEvent += e => Enqueue(() =>
@@ -92,7 +92,7 @@ public sealed partial class NetSession
             if (e.Code == OwnershipRequestCode) HandleOwnershipRequest(e.Payload, e.Sender);
             else if (e.Code < FirstReservedEventCode) Each<IOnEventCallback>(t => t.OnEvent(e.Code, e.Payload, e.Sender));
         });
-        c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info));
+        c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info), InstantiateCost);
         c.OnDestroy += (ids, _) => Enqueue(() => HandleDestroyed(ids));
         c.OnRpc += call => Enqueue(() => HandleRpc(call));
         c.OnStream += (view, sender, time, payload) =>

@@ -12,7 +12,10 @@ public sealed partial class NetSession : WorldSystem
     public const byte FirstReservedEventCode = 200;
     const byte OwnershipRequestCode = 200;
 
-    readonly Queue<Action> _inbox = new();
+    /// <summary>What arrived, as callbacks to run, each with its share of the frame's dispatch budget.</summary>
+    readonly Queue<(Action run, int cost)> _inbox = new();
+    /// <summary>Building an object is the costliest thing a message does; a flood of them spreads over frames.</summary>
+    internal const int InstantiateCost = 20;
     NetRoom? _offlineRoom;
     NetRoom? _standInRoom;
     NetPlayer? _standIn;
@@ -49,6 +52,15 @@ public sealed partial class NetSession : WorldSystem
 
     /// <summary>When the master loads a scene (and on joining a room that plays one), this phone loads it too.</summary>
     public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>
+    /// How much of what arrived one frame dispatches (a message counts 1, an instantiation
+    /// <see cref="InstantiateCost"/>); the rest waits for the next frame, in order, so a flood is spread over frames.
+    /// </summary>
+    public int DispatchBudget { get; set; } = 200;
+
+    /// <summary>What the last frame dispatched, in budget units.</summary>
+    internal int DispatchedLastFrame { get; private set; }
 
     /// <summary>While false, what arrives is kept (streams are dropped) and dispatched once it is true again.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
@@ -228,7 +240,8 @@ public sealed partial class NetSession : WorldSystem
         if (_offlineRoom == null) return Client.SetRoomProperties(props, expected);
         var changed = new NetTable(props);
         ApplyTo(_offlineRoom.Properties, changed);
-        Enqueue(() => Each<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed)));
+        int writer = LocalActor;
+        Enqueue(() => Each<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed, writer)));
         return true;
     }
 
@@ -353,7 +366,7 @@ public sealed partial class NetSession : WorldSystem
         foreach (var s in World.Scenes.Loaded.ToArray()) AssignSceneViewIds(s);
     }
 
-    void Enqueue(Action a) => _inbox.Enqueue(a);
+    void Enqueue(Action a, int cost = 1) => _inbox.Enqueue((a, cost));
 
     /// <summary>Messages received and waiting for dispatch (held queue, scene load).</summary>
     internal int Waiting => _inbox.Count;
@@ -362,9 +375,24 @@ public sealed partial class NetSession : WorldSystem
 
     protected internal override void NetworkReceive()
     {
-        Client.Poll();
-        while (_inbox.Count > 0 && Dispatching)
-            World.Guard(_inbox.Dequeue());
+        int spent = DispatchWaiting(0);
+        // While held, everything is taken in (the client's state stays current) and waits; otherwise only what
+        // this frame's budget has room for leaves the client's queue.
+        if (!Dispatching) Client.Poll();
+        else Client.Poll(_inbox.Count == 0 ? Math.Max(0, DispatchBudget - spent) : 0);
+        DispatchedLastFrame = DispatchWaiting(spent);
+    }
+
+    /// <summary>Runs waiting callbacks in order while the budget lasts (the first always runs); the budget spent.</summary>
+    int DispatchWaiting(int spent)
+    {
+        while (_inbox.Count > 0 && Dispatching && (spent == 0 || spent + _inbox.Peek().cost <= DispatchBudget))
+        {
+            var (run, cost) = _inbox.Dequeue();
+            spent += cost;
+            World.Guard(run);
+        }
+        return spent;
     }
 
     protected internal override void NetworkSend()
