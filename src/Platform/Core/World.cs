@@ -47,6 +47,7 @@ public sealed class World : IDisposable
 
     public WorldLog Log { get; }
     public WorldTime Time { get; }
+    public WorldBounds Bounds { get; } = new();
     public TagRegistry Tags { get; }
     public LayerRegistry Layers { get; }
     internal ObjectRegistry Registry { get; }
@@ -191,6 +192,7 @@ public sealed class World : IDisposable
         Guard(() => Routines.Resume(WaitKind.EndOfFrame));
         foreach (var s in _systems) Guard(s.EndFrame);
         Guard(() => Prefs.Tick(Time.RealtimeSinceStartup));
+        Log.FlushLimited();
 
         if (_firstCallbackException != null && ThrowOnCallbackException)
         {

@@ -35,4 +35,80 @@ public class HostilePhoneTests
         }
         p.Sync(b, a, b, c);
     }
+
+    static void Ground(World w) => w.Run(() =>
+    {
+        var box = new GameObject("Ground").AddComponent<BoxCollider>();
+        box.Size = new Vector3(200, 1, 200);
+        box.Center = new Vector3(0, -0.5f, 0);
+    });
+
+    static Vector3 PoseOf(World w, int id) => w.Run(() => Multiplayer.GetView(id)!.Transform.Position);
+
+    public static TheoryData<string, Vector3, Quaternion> BadPoses => new()
+    {
+        { "not a number", new Vector3(float.NaN, 1, 0), Quaternion.Identity },
+        { "finite but huge", new Vector3(3e38f, 1, 0), Quaternion.Identity },
+        { "beyond the bounds", new Vector3(0, 0, -2e6f), Quaternion.Identity },
+        { "a rotation of zero", new Vector3(5, 1, 0), default },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPoses))]
+    public void Bad_poses_streams_rpc_vectors_and_event_numbers_are_refused_where_they_are_read_with_one_line_per_sender(
+        string why, Vector3 position, Quaternion rotation)
+    {
+        using var p = TestPhones.Harness();
+        var ws = p.Room("bad-poses", "a", "b", "rogue");
+        var (a, b, rogue) = (ws[0], ws[1], ws[2]);
+        foreach (var w in ws) Ground(w);
+        int car = p.SpawnSeen(a, ws, TestContent.BodyCar);
+        int streamer = p.SpawnSeen(rogue, ws, TestContent.Streamer);
+        p.Host.StepSeconds(2f);
+        var honest = new[] { a, b };
+        var rested = honest.Select(w => PoseOf(w, car)).ToArray();
+        var events = honest.Select(Recorder.On).ToArray();
+        int viewsBefore = a.Run(() => NetSession.Current.Views.Count());
+
+        var bad = new Vector3(position.X, float.PositiveInfinity, position.Z);
+        var client = rogue.Run(() => NetSession.Current.Client);
+        for (int i = 0; i < 30; i++)
+        {
+            client.Instantiate(TestContent.BodyCar, position, rotation, [client.AllocateViewId()]);
+            client.Instantiate(TestContent.BodyCar, new Vector3(1, 1, 1), Quaternion.Identity, [client.AllocateViewId()], [float.NaN, 0f, 0f, "1"]);
+            client.SendStream(streamer, [new object?[] { 3 }, new object?[] { bad, "forged" }]);
+            client.Rpc(car, "Push", [bad], RpcTarget.Others);
+            client.RaiseEvent(7, new object?[] { 1, new[] { 1f, float.NaN } });
+            p.Step();
+        }
+        p.Sync(rogue, ws);
+        p.Host.StepSeconds(1f);
+
+        var c = p.Add("c");
+        Ground(c);
+        p.Connect(c);
+        p.Join(c, "bad-poses");
+        p.Until(() => c.Run(() => Multiplayer.GetView(car)) != null, "c builds the honest car");
+        p.Host.StepSeconds(2f);
+        p.Sync(a, a, b, c);
+
+        for (int i = 0; i < honest.Length; i++)
+        {
+            var w = honest[i];
+            Assert.Equal(viewsBefore, w.Run(() => NetSession.Current.Views.Count()));
+            Assert.True(Vector3.Distance(rested[i], PoseOf(w, car)) < 0.01f, $"{why}: {w.Name}'s honest car stayed where it rested");
+            Assert.Empty(TestPhones.Car(w, car)!.Pushes);
+            Assert.DoesNotContain(w.Run(() => Multiplayer.GetView(streamer)!.GetComponent<Tail>()!.Reads), r => r.b is "forged");
+            Assert.DoesNotContain(events[i].Events, e => e.code == 7);
+            foreach (var kind in new[] { "stream refused", "RPC refused", "event refused" })
+                Assert.Equal(1, w.Log.Count($"[Net] {kind} from actor {rogue.Actor()}"));
+        }
+        // 60 objects refused: one line on each phone, then a count; the late joiner refuses the replayed ones too.
+        foreach (var w in new[] { a, b, c })
+        {
+            Assert.Equal(1, w.Log.Count($"[Net] object refused from actor {rogue.Actor()}"));
+            Assert.InRange(PoseOf(w, car).Y, 0.3f, 0.7f);
+        }
+        Assert.Equal(viewsBefore, c.Run(() => NetSession.Current.Views.Count()));
+    }
 }

@@ -67,6 +67,7 @@ public sealed class TestCar : NetBehaviour, INetObservable, IOnNetworkInstantiat
     public readonly List<NetMessageInfo> Infos = new();
     public readonly List<(NetworkView view, int previous)> Transfers = new();
     public readonly List<int> Requests = new();
+    public readonly List<Vector3> Pushes = new();
     public NetMessageInfo? InstantiatedWith;
     public bool ViewReadyInAwake;
     public bool SecretCalled;
@@ -82,6 +83,8 @@ public sealed class TestCar : NetBehaviour, INetObservable, IOnNetworkInstantiat
         Calls.Add("honk:" + times);
         Infos.Add(info);
     }
+
+    [NetRpc] void Push(Vector3 by) => Pushes.Add(by);
 
     [NetRpc] void Seat(int seat) => Calls.Add("seat-int:" + seat);
 

@@ -50,6 +50,11 @@ public sealed partial class NetSession
             World.Log.Add(LogLevel.Warning, $"[Net] RPC '{call.Method}' from actor {call.Sender} for view {call.ViewId}, which does not exist here");
             return;
         }
+        if (World.Bounds.Problem(call.Args) is { } problem)
+        {
+            Refuse(call.Sender, "RPC refused", $"'{call.Method}' on view {call.ViewId}: {problem}");
+            return;
+        }
         RunRpc(v, call.Method, call.Args, new NetMessageInfo(Player(call.Sender), call.Sender, call.SentTime, v));
     }
 

@@ -112,6 +112,11 @@ public sealed partial class NetSession
             return null;
         }
         ValueCodec.Encode(data); // data the wire cannot carry fails here, offline too
+        if (!World.Bounds.IsPose(position, rotation) || World.Bounds.Problem(data) != null)
+        {
+            World.Log.Add(LogLevel.Error, $"[Net] cannot instantiate '{resource}' at {position} {rotation}: outside the world's bounds or not finite");
+            return null;
+        }
         var ids = IsOnline ? AllocateOnline(count, roomObject) : AllocateOffline(count, roomObject);
         if (ids == null)
         {
@@ -159,6 +164,16 @@ public sealed partial class NetSession
 
     void HandleInstantiate(InstantiateInfo info)
     {
+        if (!World.Bounds.IsPose(info.Position, info.Rotation))
+        {
+            Refuse(info.Creator, "object refused", $"'{info.ResourceName}' (view {info.ViewIds[0]}) at {info.Position} {info.Rotation}");
+            return;
+        }
+        if (World.Bounds.Problem(info.Data) is { } problem)
+        {
+            Refuse(info.Creator, "object refused", $"'{info.ResourceName}' (view {info.ViewIds[0]}) with {problem} in its data");
+            return;
+        }
         if (FindView(info.ViewIds[0]) != null)
         {
             World.Log.Add(LogLevel.Warning, $"[Net] '{info.ResourceName}' with view {info.ViewIds[0]} exists here already");
