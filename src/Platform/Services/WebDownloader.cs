@@ -69,15 +69,20 @@ public static class WebDownloader
             }
             return new DownloadResult(buffer.ToArray(), status, null);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return DownloadResult.Fail("timed out");
-        }
-        catch (HttpRequestException ex)
-        {
-            return DownloadResult.Fail(ex.Message);
+            // A server chooses what breaks (a redirect that does not parse, a body cut short, a reset): whatever it
+            // is, the caller gets a failed result and ends its waiting state.
+            return DownloadResult.Fail(Describe(ex, cancel));
         }
     }
+
+    static string Describe(Exception ex, CancellationToken cancel) => ex switch
+    {
+        OperationCanceledException when cancel.IsCancellationRequested => "cancelled",
+        OperationCanceledException or TimeoutException => "timed out",
+        _ => ex.Message,
+    };
 
     /// <summary>
     /// Downloads an image and checks it is a PNG or JPEG of sane size before anyone decodes it; the check runs
@@ -97,9 +102,9 @@ public static class WebDownloader
             var problem = await Task.Run(() => CheckImage(r.Data!, maxSide), cancel).WaitAsync(left, cancel).ConfigureAwait(false);
             return problem == null ? r : DownloadResult.Fail(problem, r.StatusCode);
         }
-        catch (TimeoutException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return DownloadResult.Fail("timed out checking the image", r.StatusCode);
+            return DownloadResult.Fail(ex is TimeoutException ? "timed out checking the image" : Describe(ex, cancel), r.StatusCode);
         }
     }
 

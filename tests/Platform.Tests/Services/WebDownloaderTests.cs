@@ -1,3 +1,4 @@
+using System.Net;
 using Platform.Rendering;
 using Platform.Services;
 using Platform.Testing;
@@ -128,5 +129,65 @@ public class WebDownloaderTests : IDisposable
         var spins = WebDownloader.GetImageAsync(_server.Url("spins.jpg"), timeout: TimeSpan.FromSeconds(3));
         Assert.Same(spins, await Task.WhenAny(spins, Task.Delay(TimeSpan.FromSeconds(10))));
         Assert.False(spins.Result.Ok);
+    }
+
+    public static TheoryData<string, Func<HttpListenerResponse, Task>> BrokenAnswers => new()
+    {
+        { "a redirect to a file", r => { r.StatusCode = 302; r.AddHeader("Location", "file:///etc/passwd"); return Task.CompletedTask; } },
+        { "a redirect to a bare file scheme", r => { r.StatusCode = 302; r.AddHeader("Location", "file:"); return Task.CompletedTask; } },
+        { "a redirect to an address that does not parse", r => { r.StatusCode = 302; r.AddHeader("Location", "http://[::1"); return Task.CompletedTask; } },
+        { "a body shorter than its length", async r => { r.ContentLength64 = 5000; await r.OutputStream.WriteAsync(new byte[100]); await r.OutputStream.FlushAsync(); r.Abort(); } },
+    };
+
+    /// <summary>What a web server cannot be made to do: reset the connection, before the answer or inside it.</summary>
+    public static TheoryData<string, string> Resets => new()
+    {
+        { "a reset before any answer", "" },
+        { "a reset inside the headers", "HTTP/1.1 200 OK\r\nContent-Le" },
+        { "a reset inside the body", "HTTP/1.1 200 OK\r\nContent-Length: 4000\r\n\r\n\u0089PNG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resets))]
+    public async Task A_reset_connection_is_a_failed_result(string why, string sentFirst)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = Task.Run(async () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                using var socket = await listener.AcceptSocketAsync();
+                await socket.ReceiveAsync(new byte[4096]);
+                if (sentFirst.Length > 0) await socket.SendAsync(System.Text.Encoding.Latin1.GetBytes(sentFirst));
+                socket.LingerState = new System.Net.Sockets.LingerOption(true, 0); // close with a reset
+                socket.Close();
+            }
+        });
+        string url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/skin.png";
+        Assert.False((await WebDownloader.GetBytesAsync(url)).Ok, why);
+        Assert.False((await WebDownloader.GetImageAsync(url)).Ok, why);
+        await serve;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public async Task Every_broken_answer_is_a_failed_result_never_an_exception(string why, Func<HttpListenerResponse, Task> answer)
+    {
+        _server.Route("broken", answer);
+        var bytes = await WebDownloader.GetBytesAsync(_server.Url("broken"));
+        var image = await WebDownloader.GetImageAsync(_server.Url("broken"));
+        Assert.False(bytes.Ok, why);
+        Assert.False(image.Ok, why);
+        Assert.NotNull(bytes.Error);
+    }
+
+    [Fact]
+    public async Task A_download_the_caller_cancels_is_a_failed_result_too()
+    {
+        _server.Route("slow", async r => { await Task.Delay(3000); r.StatusCode = 200; });
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+        var r = await WebDownloader.GetImageAsync(_server.Url("slow"), cancel: cancel.Token);
+        Assert.Equal("cancelled", r.Error);
     }
 }
