@@ -41,9 +41,9 @@ public sealed class WorldLog(World world)
     /// <summary>
     /// A line that another player (or any one <paramref name="source"/>) can cause as often as it likes: the first
     /// of a <paramref name="kind"/> is written, repeats within the window are counted and written as one line
-    /// when it ends. The kind starts the line ("[Net] stream refused").
+    /// ("[Net] stream refused: 41 more from actor 3") when it ends.
     /// </summary>
-    public void AddLimited(LogLevel level, string source, string kind, string detail)
+    public void AddLimited(LogLevel level, string source, string kind, string line)
     {
         double now = world.Time.RealtimeSinceStartup;
         var key = (source, kind);
@@ -58,7 +58,7 @@ public sealed class WorldLog(World world)
             if (s.held > 0) _pendingSummaries.Add((s.level, Summary(kind, source, s.held)));
         }
         FlushSummaries();
-        Add(level, $"{kind} from {source}: {detail}");
+        Add(level, line);
     }
 
     readonly List<(LogLevel level, string line)> _pendingSummaries = new();
@@ -133,6 +133,17 @@ public static class Log
     public static void Error(string tag, string message) => Write(LogLevel.Error, $"[{tag}] {message}");
 
     public static void Exception(Exception ex) => Write(LogLevel.Error, ex.ToString());
+
+    /// <summary>
+    /// A warning another player causes (a refused call, a forged value): the first of each sender and kind is
+    /// written, repeats become a count every few seconds.
+    /// </summary>
+    public static void WarnFrom(int actor, string tag, string kind, string message)
+    {
+        var line = $"[{tag}] {message}";
+        if (World.Current is { } w) w.Log.AddLimited(LogLevel.Warning, $"actor {actor}", $"[{tag}] {kind}", line);
+        else Console.Error.WriteLine(line);
+    }
 
     static void Write(LogLevel level, string message)
     {

@@ -16,14 +16,16 @@ public sealed partial class PhysicsWorld
     bool PoseUsable(Component c, Vector3 position, Quaternion rotation)
     {
         if (World.Bounds.IsPose(position, rotation)) return true;
-        World.Log.AddLimited(LogLevel.Warning, c.GameObject.Name, "[Physics] pose refused", $"{position} {rotation} is not finite or beyond the world's bounds");
+        World.Log.AddLimited(LogLevel.Warning, c.GameObject.Name, "[Physics] pose refused",
+            $"[Physics] pose refused from {c.GameObject.Name}: {position} {rotation} is not finite or beyond the world's bounds");
         return false;
     }
 
     internal bool VelocityUsable(Rigidbody rb, Vector3 velocity)
     {
         if (World.Bounds.Contains(velocity)) return true;
-        World.Log.AddLimited(LogLevel.Warning, rb.GameObject.Name, "[Physics] velocity refused", $"{velocity} is not finite or beyond the world's bounds");
+        World.Log.AddLimited(LogLevel.Warning, rb.GameObject.Name, "[Physics] velocity refused",
+            $"[Physics] velocity refused from {rb.GameObject.Name}: {velocity} is not finite or beyond the world's bounds");
         return false;
     }
 

@@ -59,4 +59,29 @@ public class FrameGuardTests : IDisposable
     }
 
     static readonly string[] Phases = ["early", "receive", "physics", "send", "end"];
+
+    [Fact]
+    public void Lines_one_sender_causes_are_written_once_then_counted_every_few_seconds()
+    {
+        void Flood(string source, string kind, int n)
+        {
+            for (int i = 0; i < n; i++) _w.Log.AddLimited(LogLevel.Warning, source, kind, $"{kind} from {source}: #{i}");
+        }
+        Flood("actor 3", "[Net] stream refused", 1000);
+        Flood("actor 3", "[Net] RPC refused", 10);
+        Flood("actor 4", "[Net] stream refused", 1);
+        _host.Step();
+        Assert.Equal(3, _w.Log.Entries.Count);
+        Assert.True(_w.Log.Contains("[Net] stream refused from actor 3: #0"));
+
+        _host.StepSeconds((float)_w.Log.LimitWindowSeconds + 0.1f);
+        Assert.Equal(5, _w.Log.Entries.Count); // a count for each source and kind that had repeats, once
+        Assert.True(_w.Log.Contains("[Net] stream refused: 999 more from actor 3"));
+        Assert.True(_w.Log.Contains("[Net] RPC refused: 9 more from actor 3"));
+
+        // After a quiet window the next one is written again.
+        Flood("actor 3", "[Net] stream refused", 2);
+        Assert.True(_w.Log.Contains("[Net] stream refused from actor 3: #0"));
+        Assert.Equal(6, _w.Log.Entries.Count);
+    }
 }

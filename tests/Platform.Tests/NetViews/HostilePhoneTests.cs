@@ -111,4 +111,44 @@ public class HostilePhoneTests
         }
         Assert.Equal(viewsBefore, c.Run(() => NetSession.Current.Views.Count()));
     }
+
+    [Fact]
+    public void A_flood_of_refused_messages_writes_a_line_per_kind_and_then_counts()
+    {
+        using var p = TestPhones.Harness();
+        var ws = p.Room("flood", "a", "b", "rogue");
+        var (a, b, rogue) = (ws[0], ws[1], ws[2]);
+        int car = p.SpawnSeen(a, ws);
+        int streamer = p.SpawnSeen(rogue, ws, TestContent.Streamer);
+        p.Sync(a, ws);
+        int before = a.Log.Entries.Count;
+
+        var client = rogue.Run(() => NetSession.Current.Client);
+        const int rounds = 40, perFrame = 25; // 1,000 of each kind
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < perFrame; i++)
+            {
+                client.Rpc(999_001, "Honk", [1], RpcTarget.Others);
+                client.Rpc(car, "Secret", [], RpcTarget.Others);
+                client.Rpc(car, "SetColor", [5], RpcTarget.Others);
+                client.SendStream(streamer, [new object?[] { 1 }, new object?[] { new Vector3(float.NaN, 0, 0), "x" }], reliable: true);
+            }
+            p.Step();
+        }
+        p.Sync(rogue, ws);
+        p.Host.StepSeconds(6f);
+        p.Sync(a, ws);
+
+        string from = $"actor {rogue.Actor()}";
+        foreach (var w in new[] { a, b })
+        {
+            var lines = w.Log.Entries.Skip(before).Select(e => e.Message).Where(m => m.Contains(from)).ToList();
+            // Four kinds: a first line and a count each, whatever the number of messages.
+            Assert.InRange(lines.Count, 4, 8);
+            Assert.Contains(lines, l => l.Contains("[Net] RPC for a missing view: ") && l.EndsWith("more from " + from));
+            Assert.Contains(lines, l => l.Contains("[Net] stream refused: "));
+            Assert.Equal(0, TestPhones.Car(w, car)!.Calls.Count);
+        }
+    }
 }

@@ -179,7 +179,7 @@ public sealed class CarSkinApplier : Behaviour
         var v = View;
         if (v == null || info.SenderActor != v.ControllerActorNr)
         {
-            Log.Warn(LogTag, $"skin '{skinCode}' from actor {info.SenderActor} ignored: that player does not own {Name}");
+            Log.WarnFrom(info.SenderActor, LogTag, "skin of another's car", $"skin '{skinCode}' from actor {info.SenderActor} ignored: that player does not own {Name}");
             return;
         }
         if (skinCode.Length == 0 || CodeMatchesThisVehicle(skinCode))

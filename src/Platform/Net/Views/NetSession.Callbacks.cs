@@ -43,7 +43,11 @@ public sealed partial class NetSession
     /// sender and kind and then a count every few seconds.
     /// </summary>
     void Refuse(int sender, string kind, string detail) =>
-        World.Log.AddLimited(LogLevel.Warning, $"actor {sender}", "[Net] " + kind, detail);
+        World.Log.AddLimited(LogLevel.Warning, $"actor {sender}", "[Net] " + kind, $"[Net] {kind} from actor {sender}: {detail}");
+
+    /// <summary>The same limit for a line of another player's making that is not a refusal of a value.</summary>
+    void WarnFrom(int sender, string kind, string line) =>
+        World.Log.AddLimited(LogLevel.Warning, $"actor {sender}", "[Net] " + kind, line);
 
     void Subscribe()
     {

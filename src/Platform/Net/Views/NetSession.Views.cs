@@ -176,19 +176,19 @@ public sealed partial class NetSession
         }
         if (FindView(info.ViewIds[0]) != null)
         {
-            World.Log.Add(LogLevel.Warning, $"[Net] '{info.ResourceName}' with view {info.ViewIds[0]} exists here already");
+            WarnFrom(info.Creator, "object that exists", $"[Net] '{info.ResourceName}' with view {info.ViewIds[0]} exists here already");
             return;
         }
         var template = World.Resources.Load<GameObject>(info.ResourceName);
         if (template == null)
         {
-            World.Log.Add(LogLevel.Error, $"[Net] cannot build '{info.ResourceName}' (view {info.ViewIds[0]}) from actor {info.Creator}: no such template");
+            WarnFrom(info.Creator, "object of no template", $"[Net] cannot build '{info.ResourceName}' (view {info.ViewIds[0]}) from actor {info.Creator}: no such template");
             return;
         }
         int count = template.GetComponentsInChildren<NetworkView>(true).Length;
         if (count != info.ViewIds.Length)
         {
-            World.Log.Add(LogLevel.Error, $"[Net] cannot build '{info.ResourceName}': the template has {count} views, the message names {info.ViewIds.Length}");
+            WarnFrom(info.Creator, "object of other views", $"[Net] cannot build '{info.ResourceName}': the template has {count} views, the message names {info.ViewIds.Length}");
             return;
         }
         int creator = info.IsRoomObject ? 0 : info.Creator;
