@@ -1,4 +1,5 @@
 using Game.Content;
+using Platform;
 using Platform.Audio;
 using Platform.Hosting;
 using Platform.Input;
@@ -14,15 +15,14 @@ public sealed class DesktopApp : GameHost
 {
     readonly DesktopOptions _options;
     readonly List<IDesktopLayer> _layers = new();
-    readonly GameLogFile? _logFile;
+    readonly LogFile? _logFile;
 
     public DesktopApp(DesktopOptions options)
         : base(GameContent.Hosted(new GameStartOptions(options.Server, options.Developer)), HostOptionsOf(options))
     {
         _options = options;
         World.Log.EchoToConsole = true;
-        _logFile = GameLogFile.Open(World.DataPath);
-        if (_logFile != null) World.Log.Written += e => _logFile.WriteLine($"{DateTime.UtcNow:O} {e.Level} {e.Message}");
+        _logFile = LogFile.Open(World.Log, Path.Combine(World.DataPath, "game.log"));
         World.Prefs = PrefsStore.Open(Path.Combine(World.DataPath, "prefs"));
         if (options.Server != null) World.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
         if (options.SkinServer != null) World.Run(() => Game.Customization.Skins.SkinServer.Store(options.SkinServer));

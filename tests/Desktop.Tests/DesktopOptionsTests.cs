@@ -52,38 +52,4 @@ public class ScreenshotFolderAndLogTests
         }
         finally { Directory.Delete(dir, true); }
     }
-
-    [Fact]
-    public void The_previous_runs_log_is_kept_as_one_older_copy()
-    {
-        var dir = Directory.CreateTempSubdirectory("game-log-").FullName;
-        try
-        {
-            foreach (var run in new[] { "first", "second", "third" })
-                using (var log = GameLogFile.Open(dir)!) log.WriteLine(run + " run");
-
-            Assert.Equal("third run", File.ReadAllText(Path.Combine(dir, GameLogFile.FileName)).Trim());
-            Assert.Equal("second run", File.ReadAllText(Path.Combine(dir, GameLogFile.OlderFileName)).Trim());
-            Assert.Equal(2, Directory.GetFiles(dir).Length);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    [Fact]
-    public void The_log_stops_growing_at_its_cap()
-    {
-        var dir = Directory.CreateTempSubdirectory("game-log-").FullName;
-        try
-        {
-            using (var log = GameLogFile.Open(dir, cap: 200)!)
-                for (int i = 0; i < 50; i++) log.WriteLine($"line {i} with some words to fill the file");
-
-            var text = File.ReadAllText(Path.Combine(dir, GameLogFile.FileName));
-            Assert.Contains("line 0 ", text);
-            Assert.DoesNotContain("line 49 ", text);
-            Assert.Contains("reached 200 bytes", text);
-            Assert.True(text.Length < 400, $"the capped log holds {text.Length} characters");
-        }
-        finally { Directory.Delete(dir, true); }
-    }
 }

@@ -48,7 +48,6 @@ public sealed class NullAudioOutput(int sampleRate = 48000) : IAudioOutput
 public sealed class AudioSystem : WorldSystem
 {
     public const float SpeedOfSound = 343f;
-    static readonly PerWorld<AudioSystem?> Pending = new();
 
     readonly List<AudioSource> _sources = new();
     readonly List<AudioListener> _listeners = new();
@@ -68,31 +67,13 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>Gives a world its audio with an output (a null one by default); call before the world runs.</summary>
     public static AudioSystem Install(World world, IAudioOutput? output = null)
     {
-        var s = world.GetSystem<AudioSystem>() ?? Pending.Get(world);
-        if (s == null) s = world.AddSystem(new AudioSystem());
-        else if (s.World == null) world.AddSystem(s);
-        Pending.Set(world, null);
+        var s = For(world);
         if (output != null) s.Output = output;
         return s;
     }
 
-    /// <summary>
-    /// The audio of a world; made on first use. A sound can start inside another system's step (a network event),
-    /// so a new system joins the frame from the next update on rather than at once.
-    /// </summary>
-    public static AudioSystem For(World world)
-    {
-        if (world.GetSystem<AudioSystem>() is { } s) return s;
-        var pending = Pending.Get(world);
-        if (pending != null) return pending;
-        pending = new AudioSystem();
-        Pending.Set(world, pending);
-        world.SyncContext.Post(_ =>
-        {
-            if (world.GetSystem<AudioSystem>() == null && Pending.Get(world) == pending) Install(world);
-        }, null);
-        return pending;
-    }
+    /// <summary>The audio of a world; made on first use (a sound started by a network event included).</summary>
+    public static AudioSystem For(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
 
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);

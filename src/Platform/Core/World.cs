@@ -11,7 +11,9 @@ public sealed class World : IDisposable
     [ThreadStatic] static World? _current;
 
     readonly Dictionary<object, object?> _slots = new();
-    readonly List<WorldSystem> _systems = new();
+    // Replaced, never changed in place: a system made while the frame walks the list (physics for a car that a
+    // network message builds) joins from the next phase on instead of breaking the walk.
+    WorldSystem[] _systems = [];
     Exception? _firstCallbackException;
     bool _disposed;
 
@@ -45,6 +47,7 @@ public sealed class World : IDisposable
 
     public WorldLog Log { get; }
     public WorldTime Time { get; }
+    public WorldBounds Bounds { get; } = new();
     public TagRegistry Tags { get; }
     public LayerRegistry Layers { get; }
     internal ObjectRegistry Registry { get; }
@@ -131,9 +134,9 @@ public sealed class World : IDisposable
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         if (system.World != null && system.World != this) throw new InvalidOperationException("System belongs to another world.");
+        if (Array.IndexOf(_systems, system) >= 0) return system;
         system.World = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systems = [.. _systems.Append(system).OrderBy(s => s.Order)];
         using (Enter()) system.OnAdded();
         return system;
     }
@@ -156,42 +159,45 @@ public sealed class World : IDisposable
         using var _ = Enter();
         Time.BeginFrame(deltaSeconds);
 
-        Scenes.ProcessPending();
+        // Every phase is guarded as a whole as well as per callback: whatever a callback, a message or a new
+        // system does, the frame runs to its end and the next one comes.
+        Guard(Scenes.ProcessPending);
         foreach (var s in _systems) Guard(s.EarlyFrame);          // 1. input
         foreach (var s in _systems) Guard(s.NetworkReceive);      // 2. network dispatch
-        Lifecycle.RunStarts();
+        Guard(Lifecycle.RunStarts);
 
         // 3. fixed steps
         Time.AddFixedTime();
         int steps = 0;
         while (Time.TakeFixedStep())
         {
-            Lifecycle.RunStarts();
-            Lifecycle.FixedUpdate();
+            Guard(Lifecycle.RunStarts);
+            Guard(Lifecycle.FixedUpdate);
             foreach (var s in _systems) Guard(() => s.PhysicsStep(Time.FixedDeltaTime));
-            Routines.Resume(WaitKind.FixedUpdate);
+            Guard(() => Routines.Resume(WaitKind.FixedUpdate));
             Time.EndFixedStep();
             if (++steps >= 8) { Time.DropFixedBacklog(); break; }
         }
 
         // 4. frame
-        Lifecycle.RunStarts();
-        Lifecycle.Update();
-        Timers.Fire();
-        Routines.Resume(WaitKind.Frame);
-        SyncContext.Drain();
+        Guard(Lifecycle.RunStarts);
+        Guard(Lifecycle.Update);
+        Guard(Timers.Fire);
+        Guard(() => Routines.Resume(WaitKind.Frame));
+        Guard(SyncContext.Drain);
 
         // 5. late
-        Lifecycle.LateUpdate();
+        Guard(Lifecycle.LateUpdate);
 
         // 6. network send
         foreach (var s in _systems) Guard(s.NetworkSend);
 
         // 7. destroys and end of frame
-        Lifecycle.ProcessDestroys();
-        Routines.Resume(WaitKind.EndOfFrame);
+        Guard(Lifecycle.ProcessDestroys);
+        Guard(() => Routines.Resume(WaitKind.EndOfFrame));
         foreach (var s in _systems) Guard(s.EndFrame);
         Guard(() => Prefs.Tick(Time.RealtimeSinceStartup));
+        Log.FlushLimited();
 
         if (_firstCallbackException != null && ThrowOnCallbackException)
         {

@@ -88,14 +88,22 @@ public abstract class GameHost : IDisposable
         if (!_started) throw new InvalidOperationException("Start the host before running frames.");
         if (IsStopped) return false;
         float dt = Options.FixedFrameTime ?? (FrameCount == 0 ? DefaultFrameTime : _window!.FrameTime);
-        BeforeStep();
-        World.Step(dt);
-        _renderer!.Render(World);
-        AfterFrame();
+        // A frame that fails is logged and the next one runs: one bad frame never ends the program.
+        try
+        {
+            BeforeStep();
+            World.Step(dt);
+            _renderer!.Render(World);
+            AfterFrame();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            World.Log.Add(LogLevel.Error, $"[GameHost] frame {FrameCount} failed: {ex}");
+        }
         FrameCount++;
         if (Options.Frames is { } frames && FrameCount >= frames)
         {
-            if (Options.ScreenshotPath is { } path) _renderer.SaveScreenshot(path);
+            if (Options.ScreenshotPath is { } path) _renderer!.SaveScreenshot(path);
             Stop();
         }
         // The game asked to quit: save now rather than at disposal, so nothing the owner does meanwhile loses it.

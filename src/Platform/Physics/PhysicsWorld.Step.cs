@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         {
             var s = rb._state;
             var n = s.Native;
-            if (n == null) continue;
+            if (n == null || s.Parked) continue;
             iterations = Math.Max(iterations, rb.SolverIterations);
             velocityIterations = Math.Max(velocityIterations, rb.SolverVelocityIterations);
             if (rb.IsKinematic)
@@ -98,6 +98,13 @@ public sealed partial class PhysicsWorld
             {
                 n.AngularVelocity += (JVector)((rb.ApplyInverseInertia(s.PendingTorque) + s.PendingAngularAcceleration) * dt);
                 s.PendingTorque = s.PendingAngularAcceleration = Vector3.Zero;
+            }
+            if (!World.Bounds.Contains(n.Velocity) || !World.Bounds.Contains(n.AngularVelocity))
+            {
+                // A force of NaN or of 1e38 newtons: this body stops rather than poisoning the solver for all.
+                VelocityUsable(rb, World.Bounds.Contains(n.Velocity) ? n.AngularVelocity : n.Velocity);
+                n.Velocity = JVector.Zero;
+                n.AngularVelocity = JVector.Zero;
             }
             var w = (Vector3)n.AngularVelocity;
             float max = rb.MaxAngularVelocity;
@@ -140,7 +147,7 @@ public sealed partial class PhysicsWorld
         {
             var s = rb._state;
             var n = s.Native;
-            if (n == null) continue;
+            if (n == null || s.Parked) continue;
             s.SleepRequested = false;
             if (rb.IsKinematic)
             {
@@ -166,6 +173,7 @@ public sealed partial class PhysicsWorld
                 s.PrevRotation = s.CurrRotation;
                 continue;
             }
+            KeepInBounds(rb);
             var r = Quaternion.Normalize(n.Orientation);
             var p = (Vector3)n.Position - Vector3.Transform(s.ComBody, r);
             s.PrevPosition = s.CurrPosition;
@@ -181,7 +189,7 @@ public sealed partial class PhysicsWorld
     protected internal override void EarlyFrame()
     {
         foreach (var rb in _bodies)
-            if (rb.Interpolation != RigidbodyInterpolation.None && !rb.IsKinematic && rb._state.Native != null)
+            if (rb.Interpolation != RigidbodyInterpolation.None && !rb.IsKinematic && rb._state.Native != null && !rb._state.Parked)
             {
                 var t = rb.Transform;
                 // A transform moved by hand since the last write is a teleport, not something to draw over.

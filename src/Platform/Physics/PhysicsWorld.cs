@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var s = c._state;
         if (!s.Registered) return;
         s.Registered = false;
+        _parkedColliders.Remove(c);
         DetachShapes(c);
         if (s.Body != null)
         {
@@ -243,17 +244,17 @@ public sealed partial class PhysicsWorld : WorldSystem
                 {
                     var list = _dirtyColliders.ToArray();
                     _dirtyColliders.Clear();
-                    foreach (var c in list) Assign(c);
+                    foreach (var c in list) World.Guard(() => Assign(c));
                 }
                 if (_dirtyBodies.Count > 0)
                 {
                     var list = _dirtyBodies.ToArray();
                     _dirtyBodies.Clear();
                     foreach (var rb in list)
-                        if (rb._state.Registered) RebuildBody(rb);
+                        if (rb._state.Registered) World.Guard(() => RebuildBody(rb));
                 }
                 foreach (var j in _joints.ToArray())
-                    if (j._dirty) j.Rebuild(this);
+                    if (j._dirty) World.Guard(() => j.Rebuild(this));
                 _anyDirty = _dirtyColliders.Count > 0 || _dirtyBodies.Count > 0;
             }
         }
@@ -318,6 +319,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var s = c._state;
         var t = c.Transform;
+        if (!PoseUsable(c, t.Position, t.Rotation))
+        {
+            _parkedColliders.Add(c);
+            return;
+        }
+        _parkedColliders.Remove(c);
         _shapeScratch.Clear();
         c.BuildShapes(new ShapeFrame(t.LossyScale, Quaternion.Identity, Vector3.Zero), c is CharacterController, _shapeScratch);
         s.LastPosition = t.Position;
@@ -355,6 +362,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         var pivot = rb.Transform;
         var pivotPos = pivot.Position;
         var pivotRot = pivot.Rotation;
+        s.Parked = !PoseUsable(rb, pivotPos, pivotRot);
+        if (s.Parked)
+        {
+            // Nothing to collide with and nowhere to be: it waits, still, until its transform holds a pose.
+            n.MotionType = MotionType.Static;
+            n.Position = JVector.Zero;
+            n.Orientation = JQuaternion.Identity;
+            return;
+        }
         var inv = Quaternion.Inverse(pivotRot);
         bool dynamic = !rb.IsKinematic;
 
@@ -369,8 +385,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             foreach (var c in s.Colliders)
             {
                 if (c.IsTrigger || !c.HasMass) continue;
-                _shapeScratch.Clear();
-                c.BuildShapes(FrameOf(c, pivotPos, inv, Vector3.Zero), dynamic, _shapeScratch);
+                if (!BuildPart(c, FrameOf(c, pivotPos, inv, Vector3.Zero), dynamic)) continue;
                 foreach (var shape in _shapeScratch)
                 {
                     shape.CalculateMassInertia(out _, out var sc, out var sm);
@@ -386,10 +401,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         float shapeMass = 0f;
         foreach (var c in s.Colliders)
         {
-            _shapeScratch.Clear();
-            c.BuildShapes(FrameOf(c, pivotPos, inv, com), dynamic, _shapeScratch);
+            bool built = BuildPart(c, FrameOf(c, pivotPos, inv, com), dynamic);
             c._state.LastRelative = RelativeMatrix(c.Transform, pivotPos, inv);
             c._state.LastParent = c.Transform.Parent;
+            if (!built) continue;
             foreach (var shape in _shapeScratch)
             {
                 n.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -454,6 +469,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (t.Parent != s.LastParent || !Same(t.LossyScale, s.LastScale)) { MarkDirty(c); continue; }
             var p = t.Position; var r = t.Rotation;
             if (Same(p, s.LastPosition) && Same(r, s.LastRotation)) continue;
+            if (!PoseUsable(c, p, r)) continue;
             s.LastPosition = p;
             s.LastRotation = r;
             if (s.StaticBody != null)
@@ -463,6 +479,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             _movedColliders.Add(c);
         }
+        foreach (var c in _parkedColliders)
+            if (c._state.Registered && World.Bounds.IsPose(c.Transform.Position, c.Transform.Rotation)) MarkDirty(c);
         // Parts that moved inside their body, or were moved to another parent.
         foreach (var rb in _bodies)
         {
@@ -493,7 +511,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (!s.Registered || s.Native == null) return;
         var t = rb.Transform;
         var p = t.Position; var r = t.Rotation;
+        if (s.Parked)
+        {
+            if (World.Bounds.IsPose(p, r)) MarkDirty(rb);
+            return;
+        }
         if (Same(p, s.LastPosition) && Same(r, s.LastRotation)) return;
+        if (!PoseUsable(rb, p, r))
+        {
+            WriteTransform(rb, s.LastPosition, s.LastRotation);
+            return;
+        }
         PlaceNative(rb, p, r);
     }
 
@@ -516,6 +544,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Teleport(Rigidbody rb, Vector3? position, Quaternion? rotation)
     {
         var t = rb.Transform;
+        if (!PoseUsable(rb, position ?? t.Position, rotation ?? t.Rotation)) return;
         if (position.HasValue) t.Position = position.Value;
         if (rotation.HasValue) t.Rotation = rotation.Value;
         Flush();

@@ -26,6 +26,8 @@ internal sealed class BodyState
     public bool SleepRequested;
     public Vector3 PreStepVelocity, PreStepAngularVelocity;
     public bool Moved;
+    /// <summary>The transform never held a usable pose: the body has no shapes and stays still until it does.</summary>
+    public bool Parked;
 }
 
 /// <summary>
@@ -169,7 +171,7 @@ public sealed class Rigidbody : Behaviour
         get => Native != null ? (Vector3)Native.Velocity : Vector3.Zero;
         set
         {
-            if (Native == null) return;
+            if (Native == null || !Pw.VelocityUsable(this, value)) return;
             Native.Velocity = value;
             if (value.LengthSquared() > 0f) Native.SetActivationState(true);
         }
@@ -183,7 +185,7 @@ public sealed class Rigidbody : Behaviour
         get => Native != null ? (Vector3)Native.AngularVelocity : Vector3.Zero;
         set
         {
-            if (Native == null) return;
+            if (Native == null || !Pw.VelocityUsable(this, value)) return;
             Native.AngularVelocity = value;
             if (value.LengthSquared() > 0f) Native.SetActivationState(true);
         }

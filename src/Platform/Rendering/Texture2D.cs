@@ -188,11 +188,11 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into this texture, which takes the image's size. False (texture unchanged) when the
-    /// bytes are not an image.
+    /// bytes are not a whole image (see <see cref="ImageCheck"/>).
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
-        if (data == null || data.Length == 0) return false;
+        if (data == null || data.Length == 0 || ImageCheck.Problem(data) != null) return false;
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return false; }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net;
+using Platform.Rendering;
 using StbImageSharp;
 
 namespace Platform.Services;
@@ -67,39 +69,53 @@ public static class WebDownloader
             }
             return new DownloadResult(buffer.ToArray(), status, null);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return DownloadResult.Fail("timed out");
-        }
-        catch (HttpRequestException ex)
-        {
-            return DownloadResult.Fail(ex.Message);
+            // A server chooses what breaks (a redirect that does not parse, a body cut short, a reset): whatever it
+            // is, the caller gets a failed result and ends its waiting state.
+            return DownloadResult.Fail(Describe(ex, cancel));
         }
     }
 
-    /// <summary>Downloads an image and checks it is a PNG or JPEG of sane size before anyone decodes it.</summary>
+    static string Describe(Exception ex, CancellationToken cancel) => ex switch
+    {
+        OperationCanceledException when cancel.IsCancellationRequested => "cancelled",
+        OperationCanceledException or TimeoutException => "timed out",
+        _ => ex.Message,
+    };
+
+    /// <summary>
+    /// Downloads an image and checks it is a PNG or JPEG of sane size before anyone decodes it; the check runs
+    /// within what is left of the download's time, so damaged bytes never hold the caller past it.
+    /// </summary>
     public static async Task<DownloadResult> GetImageAsync(string url, int maxSide = DefaultMaxImageSide,
         long maxBytes = DefaultMaxBytes, TimeSpan? timeout = null, CancellationToken cancel = default)
     {
-        var r = await GetBytesAsync(url, maxBytes, timeout, cancel).ConfigureAwait(false);
+        var deadline = Stopwatch.StartNew();
+        var limit = timeout ?? DefaultTimeout;
+        var r = await GetBytesAsync(url, maxBytes, limit, cancel).ConfigureAwait(false);
         if (!r.Ok) return r;
-        var problem = CheckImage(r.Data!, maxSide);
-        return problem == null ? r : DownloadResult.Fail(problem, r.StatusCode);
-    }
-
-    /// <summary>Null when the bytes decode as an image no larger than <paramref name="maxSide"/> on each side.</summary>
-    public static string? CheckImage(byte[] data, int maxSide = DefaultMaxImageSide)
-    {
+        var left = limit - deadline.Elapsed;
+        if (left <= TimeSpan.Zero) return DownloadResult.Fail("timed out", r.StatusCode);
         try
         {
-            using var ms = new MemoryStream(data, false);
-            var info = ImageInfo.FromStream(ms);
-            if (info == null) return "not an image";
-            var (w, h) = (info.Value.Width, info.Value.Height);
-            if (w <= 0 || h <= 0) return "empty image";
-            if (w > maxSide || h > maxSide) return $"image too large ({w}x{h})";
-            ms.Position = 0;
-            ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha); // must decode fully
+            var problem = await Task.Run(() => CheckImage(r.Data!, maxSide), cancel).WaitAsync(left, cancel).ConfigureAwait(false);
+            return problem == null ? r : DownloadResult.Fail(problem, r.StatusCode);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return DownloadResult.Fail(ex is TimeoutException ? "timed out checking the image" : Describe(ex, cancel), r.StatusCode);
+        }
+    }
+
+    /// <summary>Null when the bytes are a whole image no larger than <paramref name="maxSide"/> on each side and decode.</summary>
+    public static string? CheckImage(byte[] data, int maxSide = DefaultMaxImageSide)
+    {
+        // The structure first: the decoder never sees what could stall it.
+        if (ImageCheck.Problem(data, maxSide) is { } problem) return problem;
+        try
+        {
+            ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); // must decode fully
             return null;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or EndOfStreamException)

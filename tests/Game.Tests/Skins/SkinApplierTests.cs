@@ -161,9 +161,13 @@ public class SkinApplierTests : IDisposable
     [InlineData("missing")]
     [InlineData("corrupt")]
     [InlineData("no-server")]
+    [InlineData("redirect-to-file")]
+    [InlineData("short-body")]
     public void A_failed_download_keeps_the_paint(string kind)
     {
         if (kind == "corrupt") _http.Serve("skins/150.png", LocalHttpServer.Png(Color.red, 32)[..60]);
+        if (kind == "redirect-to-file") _http.Route("skins/150.png", r => { r.StatusCode = 302; r.AddHeader("Location", "file:///etc/passwd"); return Task.CompletedTask; });
+        if (kind == "short-body") _http.Route("skins/150.png", async r => { r.ContentLength64 = 5000; await r.OutputStream.WriteAsync(new byte[100]); r.Abort(); });
         var (car, skin) = Car();
         if (kind == "no-server") CarSkinApplier.SetDefaultBaseUrl(_w, "");
         var m = PaintCar.PaintMaterial(car);

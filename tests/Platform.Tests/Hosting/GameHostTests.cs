@@ -192,4 +192,31 @@ public class GameHostTests : IDisposable
 
         Assert.Throws<ArgumentException>(() => new HeadlessHost(ProbeGame(log), Options() with { ScreenshotPath = "x.png" }));
     }
+
+    sealed class Thrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_frame_that_throws_is_logged_and_the_loop_goes_on()
+    {
+        var log = new List<string>();
+        using var host = new RecordingHost(new HostedGame("Start", world =>
+        {
+            world.Scenes.Register(0, "Start", _ =>
+            {
+                new GameObject("probe").AddComponent<FrameProbe>().Log = log;
+                new GameObject("bad").AddComponent<Thrower>();
+            });
+        }), Options(), log);
+        // The strictest world: a callback's exception comes out of the step itself.
+        host.World.ThrowOnCallbackException = true;
+        Assert.Equal(HostStart.Ready, host.Start());
+        Assert.Equal(3, host.RunFrames(3));
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal(3, log.Count(e => e == "update"));
+        Assert.Equal(3, host.World.Log.Count("[GameHost] frame"));
+        Assert.True(host.RunFrame());
+    }
 }

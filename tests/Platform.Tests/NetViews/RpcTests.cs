@@ -71,8 +71,11 @@ public class RpcTests
         Assert.Equal([new Vector3(1, 0, 0)], addon.Got);
         Assert.True(a.Log.Contains("RPC 'Secret' from actor 2 on view " + car + " refused"));
         Assert.True(a.Log.Contains("RPC 'SetColor' on view " + car + " ignored: (Int32) does not fit TestCar.SetColor(String)"));
-        Assert.True(a.Log.Contains("ignored: (String, String) does not fit"));
         Assert.True(a.Log.Contains("RPC 'Missing' on view " + car + ": no component"));
+        // The second call of a kind from one sender is counted rather than written (a sender chooses how many).
+        Assert.False(a.Log.Contains("ignored: (String, String) does not fit"));
+        p.Host.StepSeconds((float)a.Log.LimitWindowSeconds + 0.1f);
+        Assert.True(a.Log.Contains("[Net] RPC that fits no method: 1 more from actor 2"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Net;
+using Platform.Physics;
 
 namespace Platform.Tests.NetViews;
 
@@ -8,6 +9,8 @@ static class TestContent
 {
     public const string Car = "Car";
     public const string Streamer = "Streamer";
+    /// <summary>A car with a body and a box: it brings physics to a phone that had none.</summary>
+    public const string BodyCar = "BodyCar";
 
     public static void Install(World w)
     {
@@ -18,6 +21,13 @@ static class TestContent
             var trailer = new GameObject("Trailer");
             trailer.Transform.SetParent(root.Transform);
             trailer.AddComponent<NetworkView>();
+        });
+        w.Resources.RegisterTemplate(BodyCar, root =>
+        {
+            root.AddComponent<NetworkView>();
+            root.AddComponent<TestCar>();
+            root.AddComponent<Rigidbody>();
+            root.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
         });
         w.Resources.RegisterTemplate(Streamer, root =>
         {
@@ -57,6 +67,7 @@ public sealed class TestCar : NetBehaviour, INetObservable, IOnNetworkInstantiat
     public readonly List<NetMessageInfo> Infos = new();
     public readonly List<(NetworkView view, int previous)> Transfers = new();
     public readonly List<int> Requests = new();
+    public readonly List<Vector3> Pushes = new();
     public NetMessageInfo? InstantiatedWith;
     public bool ViewReadyInAwake;
     public bool SecretCalled;
@@ -72,6 +83,8 @@ public sealed class TestCar : NetBehaviour, INetObservable, IOnNetworkInstantiat
         Calls.Add("honk:" + times);
         Infos.Add(info);
     }
+
+    [NetRpc] void Push(Vector3 by) => Pushes.Add(by);
 
     [NetRpc] void Seat(int seat) => Calls.Add("seat-int:" + seat);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Net;
+using Platform.Net.Server;
 using Platform.Testing;
 
 namespace Platform.Tests.NetViews;
@@ -10,7 +11,7 @@ static class TestPhones
     static int _marker;
 
     /// <summary>A room harness whose phones have the test content.</summary>
-    public static RoomHarness Harness() => new(TestContent.Install);
+    public static RoomHarness Harness(ServerSettings? settings = null) => new(TestContent.Install, settings);
 
     /// <summary>
     /// An AllViaServer marker RPC from <paramref name="from"/> on a scene view, awaited on every phone of the room.

@@ -177,7 +177,7 @@ public sealed class CarSkinApplier : Behaviour
         var v = View;
         if (v == null || info.SenderActor != v.ControllerActorNr)
         {
-            Log.Warn(LogTag, $"skin '{skinCode}' from actor {info.SenderActor} ignored: that player does not own {Name}");
+            Log.WarnFrom(info.SenderActor, LogTag, "skin of another's car", $"skin '{skinCode}' from actor {info.SenderActor} ignored: that player does not own {Name}");
             return;
         }
         if (skinCode.Length == 0 || CodeMatchesThisVehicle(skinCode))
@@ -195,70 +195,78 @@ public sealed class CarSkinApplier : Behaviour
         yield return null;
         if (Stale()) yield break;
         isApplyingSkin = true;
-
-        if (string.IsNullOrWhiteSpace(skinCode))
+        // However the routine ends (a failure, an exception thrown on the way), the newest request lets the paint
+        // driver write again.
+        try
         {
-            Report(RemovingText);
-            ClearSkinInternal();
-            if (saveToPrefs)
+            if (string.IsNullOrWhiteSpace(skinCode))
             {
-                PlayerPrefs.DeleteKey(GetPrefKey());
-                PlayerPrefs.Save();
-            }
-            isApplyingSkin = false;
-            Report(RemovedText);
-            yield break;
-        }
-        if (!CodeMatchesThisVehicle(skinCode))
-        {
-            Report(NoSuchSkinText);
-            isApplyingSkin = false;
-            yield break;
-        }
-        if (!skinActive && !hasSnapshot) CaptureSnapshot();
-
-        // The code passed the check above, so it is a plain file name inside the cache folder.
-        var path = Path.Combine(World.DataPath, CacheFolderName, skinCode + ".png");
-        var tex = LoadCached(path);
-        if (tex == null)
-        {
-            Report(DownloadingText);
-            var download = WebDownloader.GetImageAsync(GetBaseSkinURL() + skinCode + ".png");
-            yield return download;
-            if (Stale())
-            {
-                if (debugLogs) Log.Info(LogTag, $"'{skinCode}' arrived after a newer choice on {Name}; dropped");
+                Report(RemovingText);
+                ClearSkinInternal();
+                if (saveToPrefs)
+                {
+                    PlayerPrefs.DeleteKey(GetPrefKey());
+                    PlayerPrefs.Save();
+                }
+                isApplyingSkin = false;
+                Report(RemovedText);
                 yield break;
             }
-            var result = download.Result;
-            if (!result.Ok)
+            if (!CodeMatchesThisVehicle(skinCode))
             {
-                if (debugLogs) Log.Warn(LogTag, $"'{skinCode}' not fetched: {result.Error}");
                 Report(NoSuchSkinText);
                 isApplyingSkin = false;
                 yield break;
             }
-            tex = NewTexture();
-            if (!tex.LoadImage(result.Data!)) tex = null;
-            else StoreCached(path, tex);
-        }
-        if (tex == null)
-        {
-            Report(NullTextureText);
-            isApplyingSkin = false;
-            yield break;
-        }
+            if (!skinActive && !hasSnapshot) CaptureSnapshot();
 
-        ApplyTextureToCar(tex);
-        currentSkinCode = skinCode;
-        skinActive = true;
-        if (saveToPrefs)
-        {
-            PlayerPrefs.SetString(GetPrefKey(), skinCode);
-            PlayerPrefs.Save();
+            // The code passed the check above, so it is a plain file name inside the cache folder.
+            var path = Path.Combine(World.DataPath, CacheFolderName, skinCode + ".png");
+            var tex = LoadCached(path);
+            if (tex == null)
+            {
+                Report(DownloadingText);
+                var download = WebDownloader.GetImageAsync(GetBaseSkinURL() + skinCode + ".png");
+                yield return download;
+                if (Stale())
+                {
+                    if (debugLogs) Log.Info(LogTag, $"'{skinCode}' arrived after a newer choice on {Name}; dropped");
+                    yield break;
+                }
+                var result = download.Result;
+                if (!result.Ok)
+                {
+                    if (debugLogs) Log.Warn(LogTag, $"'{skinCode}' not fetched: {result.Error}");
+                    Report(NoSuchSkinText);
+                    isApplyingSkin = false;
+                    yield break;
+                }
+                tex = NewTexture();
+                if (!tex.LoadImage(result.Data!)) tex = null;
+                else StoreCached(path, tex);
+            }
+            if (tex == null)
+            {
+                Report(NullTextureText);
+                isApplyingSkin = false;
+                yield break;
+            }
+
+            ApplyTextureToCar(tex);
+            currentSkinCode = skinCode;
+            skinActive = true;
+            if (saveToPrefs)
+            {
+                PlayerPrefs.SetString(GetPrefKey(), skinCode);
+                PlayerPrefs.Save();
+            }
+            isApplyingSkin = false;
+            Report(AppliedText);
         }
-        isApplyingSkin = false;
-        Report(AppliedText);
+        finally
+        {
+            if (!Stale()) isApplyingSkin = false;
+        }
     }
 
     static Texture2D NewTexture() => new(2, 2, TextureFormat.RGBA32, false) { Name = "Skin" };

@@ -38,6 +38,17 @@ public sealed partial class NetSession
         }
     }
 
+    /// <summary>
+    /// A message of another player refused here. The player chooses how often, so the log gets the first of each
+    /// sender and kind and then a count every few seconds.
+    /// </summary>
+    void Refuse(int sender, string kind, string detail) =>
+        World.Log.AddLimited(LogLevel.Warning, $"actor {sender}", "[Net] " + kind, $"[Net] {kind} from actor {sender}: {detail}");
+
+    /// <summary>The same limit for a line of another player's making that is not a refusal of a value.</summary>
+    void WarnFrom(int sender, string kind, string line) =>
+        World.Log.AddLimited(LogLevel.Warning, $"actor {sender}", "[Net] " + kind, line);
+
     void Subscribe()
     {
         var c = Client;
@@ -89,7 +100,8 @@ public sealed partial class NetSession
 
         c.OnEvent += e => Enqueue(() =>
         {
-            if (e.Code == OwnershipRequestCode) HandleOwnershipRequest(e.Payload, e.Sender);
+            if (World.Bounds.Problem(e.Payload) is { } problem) Refuse(e.Sender, "event refused", $"code {e.Code}: {problem}");
+            else if (e.Code == OwnershipRequestCode) HandleOwnershipRequest(e.Payload, e.Sender);
             else if (e.Code < FirstReservedEventCode) Each<IOnEventCallback>(t => t.OnEvent(e.Code, e.Payload, e.Sender));
         });
         c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info), InstantiateCost);

@@ -47,7 +47,12 @@ public sealed partial class NetSession
         var v = FindView(call.ViewId);
         if (v == null)
         {
-            World.Log.Add(LogLevel.Warning, $"[Net] RPC '{call.Method}' from actor {call.Sender} for view {call.ViewId}, which does not exist here");
+            WarnFrom(call.Sender, "RPC for a missing view", $"[Net] RPC '{call.Method}' from actor {call.Sender} for view {call.ViewId}, which does not exist here");
+            return;
+        }
+        if (World.Bounds.Problem(call.Args) is { } problem)
+        {
+            Refuse(call.Sender, "RPC refused", $"'{call.Method}' on view {call.ViewId}: {problem}");
             return;
         }
         RunRpc(v, call.Method, call.Args, new NetMessageInfo(Player(call.Sender), call.Sender, call.SentTime, v));
@@ -74,7 +79,7 @@ public sealed partial class NetSession
             var (m, callArgs) = Fit(marked, args, info);
             if (m == null)
             {
-                World.Log.Add(LogLevel.Warning, $"[Net] RPC '{method}' on view {v._viewId} ignored: ({Describe(args)}) does not fit "
+                WarnFrom(info.SenderActor, "RPC that fits no method", $"[Net] RPC '{method}' on view {v._viewId} ignored: ({Describe(args)}) does not fit "
                     + string.Join(" or ", marked.Select(x => $"{c.GetType().Name}.{method}({string.Join(", ", x.GetParameters().Select(p => p.ParameterType.Name))})")));
                 continue;
             }
@@ -85,7 +90,7 @@ public sealed partial class NetSession
             });
         }
         if (!named)
-            World.Log.Add(LogLevel.Warning, unmarked
+            WarnFrom(info.SenderActor, unmarked ? "RPC of an unmarked method" : "RPC of no method", unmarked
                 ? $"[Net] RPC '{method}' from actor {info.SenderActor} on view {v._viewId} refused: the method is not marked for network calls"
                 : $"[Net] RPC '{method}' on view {v._viewId}: no component of {v.GameObject.Name} has it");
     }

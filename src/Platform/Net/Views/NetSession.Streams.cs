@@ -54,6 +54,11 @@ public sealed partial class NetSession
     void HandleStream(int viewId, int sender, double sentTime, object?[] payload)
     {
         if (FindView(viewId) is not { } v || v.IsMine) return;
+        if (World.Bounds.Problem(payload) is { } problem)
+        {
+            Refuse(sender, "stream refused", $"view {viewId}: {problem}");
+            return;
+        }
         var observed = v.Observed();
         var info = new NetMessageInfo(Player(sender), sender, sentTime, v);
         int n = Math.Min(observed.Count, payload.Length);

@@ -112,6 +112,11 @@ public sealed partial class NetSession
             return null;
         }
         ValueCodec.Encode(data); // data the wire cannot carry fails here, offline too
+        if (!World.Bounds.IsPose(position, rotation) || World.Bounds.Problem(data) != null)
+        {
+            World.Log.Add(LogLevel.Error, $"[Net] cannot instantiate '{resource}' at {position} {rotation}: outside the world's bounds or not finite");
+            return null;
+        }
         var ids = IsOnline ? AllocateOnline(count, roomObject) : AllocateOffline(count, roomObject);
         if (ids == null)
         {
@@ -159,21 +164,31 @@ public sealed partial class NetSession
 
     void HandleInstantiate(InstantiateInfo info)
     {
+        if (!World.Bounds.IsPose(info.Position, info.Rotation))
+        {
+            Refuse(info.Creator, "object refused", $"'{info.ResourceName}' (view {info.ViewIds[0]}) at {info.Position} {info.Rotation}");
+            return;
+        }
+        if (World.Bounds.Problem(info.Data) is { } problem)
+        {
+            Refuse(info.Creator, "object refused", $"'{info.ResourceName}' (view {info.ViewIds[0]}) with {problem} in its data");
+            return;
+        }
         if (FindView(info.ViewIds[0]) != null)
         {
-            World.Log.Add(LogLevel.Warning, $"[Net] '{info.ResourceName}' with view {info.ViewIds[0]} exists here already");
+            WarnFrom(info.Creator, "object that exists", $"[Net] '{info.ResourceName}' with view {info.ViewIds[0]} exists here already");
             return;
         }
         var template = World.Resources.Load<GameObject>(info.ResourceName);
         if (template == null)
         {
-            World.Log.Add(LogLevel.Error, $"[Net] cannot build '{info.ResourceName}' (view {info.ViewIds[0]}) from actor {info.Creator}: no such template");
+            WarnFrom(info.Creator, "object of no template", $"[Net] cannot build '{info.ResourceName}' (view {info.ViewIds[0]}) from actor {info.Creator}: no such template");
             return;
         }
         int count = template.GetComponentsInChildren<NetworkView>(true).Length;
         if (count != info.ViewIds.Length)
         {
-            World.Log.Add(LogLevel.Error, $"[Net] cannot build '{info.ResourceName}': the template has {count} views, the message names {info.ViewIds.Length}");
+            WarnFrom(info.Creator, "object of other views", $"[Net] cannot build '{info.ResourceName}': the template has {count} views, the message names {info.ViewIds.Length}");
             return;
         }
         int creator = info.IsRoomObject ? 0 : info.Creator;
