@@ -36,28 +36,27 @@ static class Program
             }
         }
 
-        NetServer server;
-        try
+        var settings = new ServerSettings
         {
-            server = NetServer.Start(host, port, new ServerSettings
-            {
-                AppVersion = appVersion,
-                MaxConnections = maxConnections,
-                MaxConnectionsPerAddress = maxPerAddress,
-                PropertyRules = Game.Core.Shared.RoomRules.All,
-                LogToConsole = true,
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"[RoomServer] {ex.Message}");
-            return 1;
-        }
-
-        // The skin folder is served on the TCP port of the same number, where the players' games look for it.
+            AppVersion = appVersion,
+            MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = maxPerAddress,
+            PropertyRules = Game.Core.Shared.RoomRules.All,
+            LogToConsole = true,
+        };
+        NetServer? server = null;
         SkinFileServer? skinServer = null;
-        if (skins != null)
+        // The skin folder is served on the TCP port of the same number, where the players' games look for it. A port
+        // left to the system may be free for UDP and taken for TCP: then another one is tried.
+        for (int attempt = 0; server == null; attempt++)
         {
+            try { server = NetServer.Start(host, port, settings); }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"[RoomServer] {ex.Message}");
+                return 1;
+            }
+            if (skins == null) break;
             try
             {
                 skinServer = SkinFileServer.Start(skins, host, server.Port);
@@ -68,7 +67,8 @@ static class Program
             {
                 Console.Error.WriteLine($"[RoomServer] the skin folder cannot be served on TCP port {server.Port}: {ex.Message}");
                 server.Stop();
-                return 1;
+                server = null;
+                if (port != 0 || attempt >= 20) return 1;
             }
         }
 

@@ -25,6 +25,7 @@ public class RoomServerProcessTests
 
         public ServerProcess(params string[] extra)
         {
+            bool serving = extra.Contains("--skins");
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
@@ -38,7 +39,8 @@ public class RoomServerProcessTests
             {
                 if (e.Data == null) return;
                 lock (_output) _output.Add(e.Data);
-                var m = Regex.Match(e.Data, @"\[RoomServer\] listening on 127\.0\.0\.1:(\d+)");
+                // With a skin folder the port is the one both listeners got (a port taken for TCP is given up).
+                var m = Regex.Match(e.Data, serving ? @"\[RoomServer\] skins from .* at http://127\.0\.0\.1:(\d+)/" : @"\[RoomServer\] listening on 127\.0\.0\.1:(\d+)");
                 if (m.Success) _listening.TrySetResult(int.Parse(m.Groups[1].Value));
             };
             _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
