@@ -64,7 +64,7 @@ public sealed class GarageSceneTests : IDisposable
     [Fact]
     public void The_garage_is_scene_4_and_shows_the_chosen_car_standing_on_the_turntable()
     {
-        Assert.Equal(GarageScene.BuildIndex, _w.Run(() => SceneManager.GetActiveScene().BuildIndex));
+        Assert.Equal(GarageScene.BuildIndex, _w.Run(() => SceneManager.GetActiveScene()?.BuildIndex));
         var garage = _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
         Assert.Equal(CarCatalogue.Models.Select(m => m.Name), garage.vehicles.Select(v => v!.Name));
         Assert.Equal(CarCatalogue.Models.Count, garage.vehicleButtons.Length);

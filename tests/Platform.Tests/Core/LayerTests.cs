@@ -66,7 +66,7 @@ public class LayerTests : IDisposable
     [Fact]
     public void The_default_ray_mask_is_every_layer_but_ignore_raycast()
     {
-        Assert.Equal(~(1 << Layers.IgnoreRaycast), P.DefaultRaycastLayers);
-        Assert.Equal(~_w.Run(() => Layers.GetMask("Ignore Raycast")), P.DefaultRaycastLayers);
+        Assert.Equal(P.DefaultRaycastLayers, ~(1 << Layers.IgnoreRaycast));
+        Assert.Equal(P.DefaultRaycastLayers, ~_w.Run(() => Layers.GetMask("Ignore Raycast")));
     }
 }

@@ -150,7 +150,7 @@ public class HostilePhoneTests
             Assert.InRange(lines.Count, 4, 8);
             Assert.Contains(lines, l => l.Contains("[Net] RPC for a missing view: ") && l.EndsWith("more from " + from));
             Assert.Contains(lines, l => l.Contains("[Net] stream refused: "));
-            Assert.Equal(0, TestPhones.Car(w, car)!.Calls.Count);
+            Assert.Empty(TestPhones.Car(w, car)!.Calls);
         }
     }
 }
