@@ -7,6 +7,7 @@ using Game.Content.Spawning;
 using Platform;
 using Platform.Hosting;
 using Platform.Net;
+using Platform.Physics;
 using Platform.Vehicle;
 
 namespace Bench;
@@ -59,18 +60,29 @@ static class GameFrameBench
 
         int frames = (int)(seconds / 0.02f);
         var ms = new double[frames];
+        var stepMs = new double[frames];
+        var engineMs = new double[frames];
+        var physics = PhysicsWorld.Of(world);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();
             host.RunFrame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
+            stepMs[f] = physics.LastStepMilliseconds;
+            engineMs[f] = physics.LastEngineStepMilliseconds;
         }
+        double meanFrame = ms.Average(), meanEngine = engineMs.Average();
         Array.Sort(ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame cost: mean {ms.Average():F3} ms  p50 {ms[frames / 2]:F3} ms  p95 {ms[(int)(frames * 0.95)]:F3} ms  p99 {ms[(int)(frames * 0.99)]:F3} ms  max {ms[^1]:F3} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"split: physics step {stepMs.Average():F3} ms (Jitter2 solver and wheel rays {meanEngine:F3} ms), rest of the frame {meanFrame - stepMs.Average():F3} ms"));
+        double ratio = meanFrame / meanEngine;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame / Jitter2 alone: {ratio:F2} (limit 4) {(ratio <= 4 ? "target met" : "target missed")}"));
         return 0;
     }
 }

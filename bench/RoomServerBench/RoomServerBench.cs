@@ -203,7 +203,13 @@ static class RoomServerBench
 
     static Figures RoomServerRun(int rooms, double seconds, bool inProcess, int processes, int threads)
     {
-        using var server = NetServer.StartLoopback();
+        // Every bench client comes from 127.0.0.1, so the per-address cap that guards a public server is lifted.
+        int clients = rooms * PlayersPerRoom;
+        using var server = NetServer.StartLoopback(settings: new ServerSettings
+        {
+            MaxConnections = Math.Max(4000, clients),
+            MaxConnectionsPerAddress = clients,
+        });
         return Clients(Mode.Room, server.Port, rooms, seconds, inProcess, processes, threads);
     }
 

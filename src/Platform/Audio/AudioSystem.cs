@@ -19,6 +19,12 @@ public readonly record struct PlayingSound(AudioSource? Source, AudioClip Clip, 
 /// </summary>
 public sealed class NullAudioOutput(int sampleRate = 48000) : IAudioOutput
 {
+    /// <summary>
+    /// A rate for outputs nobody listens to (the headless host): clips end, levels and peaks are reported as at a
+    /// device's rate, for a sixth of the mixing.
+    /// </summary>
+    public const int TimekeepingRate = 8000;
+
     double _owed;
     float[] _buffer = Array.Empty<float>();
 
@@ -191,6 +197,13 @@ public sealed class AudioSystem : WorldSystem
 
         double step = clip.Frequency * (double)pitch / outputRate;
         int ch = clip.Channels;
+        if (volume == 0f && startL == 0f && startR == 0f && clip.Stream == null)
+        {
+            // Silent over the whole buffer: only time moves on.
+            Skip(source, v, clip.Samples, frames - start, step);
+            Report(source, v, 0f);
+            return;
+        }
         float peak = 0f;
         if (clip.Stream is { } stream)
         {
@@ -236,6 +249,24 @@ public sealed class AudioSystem : WorldSystem
             v.Position += step;
         }
         Report(source, v, peak);
+    }
+
+    /// <summary>Moves a silent voice on as the sample loop would, ending or wrapping it at the clip's end.</summary>
+    static void Skip(AudioSource source, Voice v, int samples, int frames, double step)
+    {
+        if (samples == 0) { v.Playing = false; return; }
+        if (frames <= 0 || step <= 0) return;
+        double end = v.Position + frames * step;
+        if (end < samples) { v.Position = end; return; }
+        if (v.OneShot || !source.Loop)
+        {
+            // The loop stops when a step starts at or past the end, which it does only when there is a step left.
+            double stepsToEnd = Math.Ceiling((samples - v.Position) / step);
+            if (stepsToEnd < frames) { v.Playing = false; v.Position = 0; }
+            else v.Position = end;
+            return;
+        }
+        v.Position = end % samples;
     }
 
     static float Emit(Span<float> stereo, int frame, float left, float right, float peak)

@@ -14,6 +14,8 @@ public abstract partial class Behaviour : Component
     internal bool _started;
     internal bool _startQueued;
     internal int _order;
+    /// <summary>Which per-frame callbacks this type overrides, found once per type when the component is added.</summary>
+    internal int _overrides;
 
     public bool Enabled
     {

@@ -58,7 +58,9 @@ internal sealed class Lifecycle(World world)
     public void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        b._order = Info(b.GetType()).order;
+        var info = Info(b.GetType());
+        b._order = info.order;
+        b._overrides = (int)info.flags;
         Insert(b);
         if (c.GameObject.IsAsset) return;
         if (Batching)
@@ -170,9 +172,7 @@ internal sealed class Lifecycle(World world)
         for (int i = 0; i < n && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (!b._started || !b.IsActiveAndEnabled) continue;
-            var info = Info(b.GetType()).flags;
-            if ((info & which) == 0) continue;
+            if (((Overrides)b._overrides & which) == 0 || !b._started || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (which)

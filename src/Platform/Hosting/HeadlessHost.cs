@@ -18,7 +18,7 @@ public sealed class HeadlessHost : GameHost
     protected override IHostWindow CreateWindow() => new NoWindow();
     protected override IInputDevice CreateInput() => new NullInputDevice();
     protected override IHostRenderer CreateRenderer() => new NoRenderer();
-    protected override IAudioOutput CreateAudio() => new NullAudioOutput();
+    protected override IAudioOutput CreateAudio() => new NullAudioOutput(NullAudioOutput.TimekeepingRate);
 
     sealed class NoWindow : IHostWindow
     {

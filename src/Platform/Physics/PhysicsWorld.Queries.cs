@@ -79,9 +79,11 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         JVector o = origin, d = unitDirection;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         bool found = float.IsPositiveInfinity(maxDistance)
             ? Native.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
             : Native.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        _engineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         if (!found || proxy == null) return false;
         var c = OwnerOf(proxy);
         if (c == null) return false;

@@ -14,6 +14,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Wall-clock cost of the last step, callbacks included (diagnostics, benchmarks).</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>
+    /// Wall-clock cost of the physics engine's own work within the last step: its solver step and the rays cast into
+    /// its tree (the wheels'); benchmarks compare the frame against it.
+    /// </summary>
+    public double LastEngineStepMilliseconds => _engineTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    long _engineTicks;
+
     protected internal override void PhysicsStep(float dt)
     {
         if (dt <= 0f) return;
@@ -25,6 +33,7 @@ public sealed partial class PhysicsWorld
     void Simulate(float dt)
     {
         LastStepLength = dt;
+        _engineTicks = 0;
         SyncTransforms();
         PrepareBodies(dt);
         foreach (var agent in _agents.ToArray()) World.Guard(() => agent.Simulate(dt));
@@ -37,7 +46,9 @@ public sealed partial class PhysicsWorld
             rb._state.PreStepAngularVelocity = n.AngularVelocity;
         }
         _triggersThisStep.Clear();
+        long engineStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         Native.Step(dt, false);
+        _engineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - engineStarted;
         StepCount++;
         foreach (var j in _joints.ToArray()) World.Guard(() => j.CheckBreak(this, dt));
         WriteBackBodies(dt);

@@ -47,6 +47,14 @@ public sealed class PrefsStore : IDisposable
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>
+    /// Moves on every change of a value, so a reader that keeps a value it read (a component showing a stored choice
+    /// every frame) reads again only after a change.
+    /// </summary>
+    public long Version => Interlocked.Read(ref _version);
+
+    long _version;
+
     public bool HasUnsavedChanges
     {
         get { lock (_lock) return _pending.Count > 0 || _rewriteAll; }
@@ -93,7 +101,9 @@ public sealed class PrefsStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            if (_values.Remove(key)) _pending[key] = null;
+            if (!_values.Remove(key)) return;
+            _pending[key] = null;
+            _version++;
         }
     }
 
@@ -105,6 +115,7 @@ public sealed class PrefsStore : IDisposable
             _values.Clear();
             _pending.Clear();
             _rewriteAll = true;
+            _version++;
         }
     }
 
@@ -123,6 +134,7 @@ public sealed class PrefsStore : IDisposable
             if (_values.TryGetValue(key, out var old) && old == entry) return;
             _values[key] = entry;
             _pending[key] = entry;
+            _version++;
         }
     }
 
@@ -347,5 +359,32 @@ public sealed class PrefsStore : IDisposable
         var log = Log;
         if (log != null) log(message);
         else Console.Error.WriteLine(message);
+    }
+}
+
+/// <summary>
+/// An int preference read through a cache: the store is asked again only after one of its values changed, or for
+/// another store or key. For components that mirror a stored value every frame.
+/// </summary>
+public sealed class CachedIntPref
+{
+    PrefsStore? _store;
+    string? _key;
+    int _fallback;
+    long _version = -1;
+    int _value;
+
+    public int Get(PrefsStore store, string key, int fallback = 0)
+    {
+        long version = store.Version;
+        if (!ReferenceEquals(store, _store) || version != _version || fallback != _fallback || !string.Equals(key, _key, StringComparison.Ordinal))
+        {
+            _value = store.GetInt(key, fallback);
+            _store = store;
+            _key = key;
+            _fallback = fallback;
+            _version = version;
+        }
+        return _value;
     }
 }

@@ -220,4 +220,22 @@ public class AudioTests : IDisposable
         Assert.NotNull(w2.GetSystem<AudioSystem>());
         Assert.False(s.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_muted_voice_keeps_the_time_an_audible_one_keeps(bool loop)
+    {
+        var clip = AudioClip.Tone("t", 300, 0.15f);
+        var heard = Source(Vector3.Zero, clip, s => s.Loop = loop);
+        var muted = Source(Vector3.Zero, clip, s => { s.Loop = loop; s.Mute = true; });
+        for (int frame = 0; frame < 12; frame++)
+        {
+            _host.Step(1);
+            Assert.Equal(heard.IsPlaying, muted.IsPlaying);
+            Assert.Equal(heard.Time, muted.Time, 3);
+        }
+        Assert.Equal(loop, muted.IsPlaying);
+        Assert.Equal(0f, _audio.Playing.Where(p => p.Source == muted).Select(p => p.Peak).DefaultIfEmpty().Max());
+    }
 }

@@ -331,4 +331,33 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.True(s.HasKey("n"));
         Assert.Equal("", s.GetString("n", "dflt"));
     }
+
+    [Theory]
+    [InlineData("set another value")]
+    [InlineData("delete the key")]
+    [InlineData("delete all")]
+    public void A_cached_read_sees_every_change_and_nothing_else(string change)
+    {
+        var store = PrefsStore.InMemory();
+        var cached = new CachedIntPref();
+        store.SetInt("0RingID", 4);
+        Assert.Equal(4, cached.Get(store, "0RingID"));
+        long version = store.Version;
+        store.SetInt("0RingID", 4); // the same value is no change
+        store.SetInt("other", 1);
+        Assert.Equal(4, cached.Get(store, "0RingID"));
+        Assert.Equal(5, cached.Get(store, "1RingID", 5)); // another key is read, not the cached value
+        Assert.Equal(4, cached.Get(store, "0RingID"));
+        switch (change)
+        {
+            case "set another value": store.SetInt("0RingID", 2); break;
+            case "delete the key": store.DeleteKey("0RingID"); break;
+            default: store.DeleteAll(); break;
+        }
+        Assert.True(store.Version > version);
+        Assert.Equal(store.GetInt("0RingID", -1), cached.Get(store, "0RingID", -1));
+        var other = PrefsStore.InMemory();
+        other.SetInt("0RingID", 9);
+        Assert.Equal(9, cached.Get(other, "0RingID"));
+    }
 }

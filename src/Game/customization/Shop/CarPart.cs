@@ -29,7 +29,23 @@ public abstract class CarPart : Behaviour
 
     protected override void Start() => ShowStored();
 
-    protected override void Update() => Id = PartKeys.StoredChoice(carID, Category);
+    protected override void Update() => Id = _storedChoice.Get(World.Prefs, ChoiceKey());
+
+    // Every part of every car mirrors its choice each frame: the key is built once per car id and the store is read
+    // again only after a change.
+    readonly Platform.Prefs.CachedIntPref _storedChoice = new();
+    string? _choiceKey;
+    int _choiceKeyCar;
+
+    string ChoiceKey()
+    {
+        if (_choiceKey == null || _choiceKeyCar != carID)
+        {
+            _choiceKey = PartKeys.Choice(carID, Category);
+            _choiceKeyCar = carID;
+        }
+        return _choiceKey;
+    }
 
     protected virtual void ShowStored() => Set(PartKeys.StoredChoice(carID, Category), true);
 
