@@ -130,7 +130,7 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void Key_E_adds_a_million_and_H_wipes_everything_only_in_developer_mode()
+    public void Key_E_adds_a_million_and_Ctrl_Shift_H_wipes_everything_only_in_developer_mode()
     {
         var keys = InputSystem.UseFake(_w);
         Store(2500);
@@ -142,19 +142,33 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(1_002_500, Stored);
         Assert.Equal("1,002,500 $", _label.Text.Replace('.', ','));
 
-        keys.Press(KeyCode.H); // the horn key while driving: must not wipe a player's progress
-        _host.Step();
-        keys.Release(KeyCode.H);
-        _host.Step();
-        Assert.Equal(1_002_500, Stored);
-        Assert.Equal(3, _w.Run(() => PlayerPrefs.GetInt("Car3")));
+        // The horn key alone, and the full chord without the developer tools, keep a player's progress.
+        foreach (var (developer, chord) in new[] { (false, new[] { KeyCode.H }), (true, new[] { KeyCode.H }),
+                     (true, new[] { KeyCode.LeftShift, KeyCode.H }), (true, new[] { KeyCode.LeftControl, KeyCode.H }),
+                     (false, new[] { KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.H }) })
+        {
+            _w.DeveloperMode = developer;
+            Chord(keys, chord);
+            Assert.Equal(1_002_500, Stored);
+            Assert.Equal(3, _w.Run(() => PlayerPrefs.GetInt("Car3")));
+        }
 
         _w.DeveloperMode = true;
-        keys.Press(KeyCode.H);
-        _host.Step();
+        Chord(keys, KeyCode.RightControl, KeyCode.LeftShift, KeyCode.H);
         Assert.Equal(0, Stored);
         Assert.False(_w.Run(() => PlayerPrefs.HasKey("Car3")));
         Assert.True(_w.Log.Contains("[MONEY] DEBUG reset -> 0"));
+    }
+
+    /// <summary>Holds the keys down in order (the last one pressed in its own frame), then lets all go.</summary>
+    void Chord(FakeInputDevice keys, params KeyCode[] chord)
+    {
+        foreach (var k in chord[..^1]) keys.Press(k);
+        _host.Step();
+        keys.Press(chord[^1]);
+        _host.Step();
+        keys.ReleaseAll();
+        _host.Step();
     }
 
     [Fact]

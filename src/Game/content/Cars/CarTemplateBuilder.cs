@@ -29,6 +29,8 @@ public static class CarTemplateBuilder
         Network(root, model);
         Cameras(root, model, design);
         OwnerHud(root, model);
+        Horn.HornParts.Add(root, root.Transform.Find(HudName)!);
+        Suspension.SuspensionParts.Add(root, root.Transform.Find(HudName)!, car);
     }
 
     /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>

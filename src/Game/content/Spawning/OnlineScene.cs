@@ -17,6 +17,8 @@ public static class OnlineScene
     static void Build()
     {
         new GameObject("NetTuning").AddComponent<NetTuningBootstrap>();
+        // Every phone hears the room's horns, whether or not its own car has spawned yet.
+        new GameObject("OnlineHornRelay").AddComponent<Vehicle.Horn.OnlineHornRelay>().hornClip = Horn.HornSound.Clip();
 
         Shapes.Sun();
 
@@ -26,6 +28,8 @@ public static class OnlineScene
         camGo.Transform.Position = new System.Numerics.Vector3(0f, 4f, -City.City.Half);
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 900f;
+        // Horns, engines and wipers are heard from where the driving camera is.
+        camGo.AddComponent<Platform.Audio.AudioListener>();
         var follow = camGo.AddComponent<VehicleCamera>();
 
         var managerGo = new GameObject("VehicleSceneManager");

@@ -37,8 +37,7 @@ public sealed class T_Money : Behaviour
             UpdateDisplay();
             Log.Info("[MONEY] DEBUG add 1.000.000");
         }
-        // H is also the horn: wiping every stored preference is a developer's tool only.
-        if (World.DeveloperMode && Input.GetKeyDown(KeyCode.H))
+        if (Flow.Developer.DeveloperKeys.WipePressed(World))
         {
             PlayerPrefs.DeleteAll();
             Store(0);
