@@ -34,6 +34,8 @@ public static class OnlineScene
         CameraSet();
 
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
+
+        Leaving.GameplayHud.Build();
     }
 
     public const string CameraSetName = "Cameras";
