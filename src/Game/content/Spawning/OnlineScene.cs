@@ -35,6 +35,9 @@ public static class OnlineScene
 
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
 
+        // The master client removes what departed players left behind.
+        new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
+
         Leaving.GameplayHud.Build();
     }
 
