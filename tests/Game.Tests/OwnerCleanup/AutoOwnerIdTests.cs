@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Avatars.Props;
 using Game.Content;
 using Game.Core.OwnerCleanup;
 using Platform;
@@ -6,13 +7,6 @@ using Platform.Net;
 using Platform.Testing;
 
 namespace Game.Tests.OwnerCleanup;
-
-/// <summary>Stands in for the placed-prop component: only its registry key matters here.</summary>
-sealed class PlacedKey : Behaviour, IPlacedObjectKey
-{
-    public string key = "";
-    public string registryKey => key;
-}
 
 public class AutoOwnerIdTests : IDisposable
 {
@@ -25,7 +19,7 @@ public class AutoOwnerIdTests : IDisposable
         w.Resources.RegisterTemplate(Keyed, root =>
         {
             root.AddComponent<NetworkView>();
-            root.AddComponent<PlacedKey>().key = "Global_P1_P3";
+            root.AddComponent<VG_NetPlacedObject>();
             root.AddComponent<VG_AutoOwnerId>();
         });
         w.Resources.RegisterTemplate(Plain, root =>
@@ -46,6 +40,12 @@ public class AutoOwnerIdTests : IDisposable
     [InlineData("", false, 0)]
     [InlineData(null, false, 0)]
     [InlineData("Global_p5", false, 0)]
+    [InlineData("Global_P-3", false, 0)]
+    [InlineData("Global_P+3", false, 0)]
+    [InlineData("Global_P 3", false, 0)]
+    [InlineData("Global_P0", false, 0)]
+    [InlineData("Global_P3 ", false, 0)]
+    [InlineData("Global_P99999999999", false, 0)]
     public void The_actor_is_the_number_after_the_last_P_of_the_key(string? key, bool parsed, int actor)
     {
         Assert.Equal(parsed, VG_AutoOwnerId.TryParseActorFromKey(key, out int got));

@@ -66,6 +66,10 @@ public static class LobbyScene
         m.status.RectTransform.Place(new Vector2(0, 0), new Vector2(24, 16), new Vector2(900, 30));
         m.status.RichText = false;
 
+        // Escape, the back button, leaves the room, the lobby and the service for the main menu.
+        var toMenu = managerGo.AddComponent<Flow.Leaving.SafeExitToMenu>();
+        canvas.GameObject.AddComponent<Flow.Leaving.BackKey>().onBack.AddPersistentListener(toMenu.OnBackToMenuButton);
+
         m.roomPrefab = Resources.Load<GameObject>(LobbyTemplates.RoomRow)!.GetComponent<CarNetUIRoom>();
         m.chatLinePrefab = Resources.Load<GameObject>(LobbyTemplates.ChatLine)!.GetComponent<CarNetUIChatLine>();
     }

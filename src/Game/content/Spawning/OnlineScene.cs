@@ -38,6 +38,11 @@ public static class OnlineScene
         CameraSet();
 
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
+
+        // The master client removes what departed players left behind.
+        new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
+
+        Leaving.GameplayHud.Build();
     }
 
     public const string CameraSetName = "Cameras";

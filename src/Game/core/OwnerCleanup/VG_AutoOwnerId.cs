@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Avatars.Props;
 using Platform;
 using Platform.Net;
 
@@ -49,7 +50,7 @@ public sealed class VG_AutoOwnerId : Behaviour
 
     (int actor, string source) FindOwner()
     {
-        if (GetComponent<IPlacedObjectKey>() is { } placed && TryParseActorFromKey(placed.registryKey, out int fromKey) && fromKey > 0)
+        if (GetComponent<VG_NetPlacedObject>() is { } placed && TryParseActorFromKey(placed.registryKey, out int fromKey) && fromKey > 0)
             return (fromKey, "registryKey");
         if (_pv == null) return (0, "");
         if (_pv.InstantiationData is { Length: > 2 } data && data[2] is int fromData && fromData > 0)
@@ -67,14 +68,19 @@ public sealed class VG_AutoOwnerId : Behaviour
         TryAssignOwner("Manual");
     }
 
-    /// <summary>The decimal number after the last "_P" of <paramref name="key"/>: "Cone_P7" gives 7.</summary>
+    /// <summary>
+    /// The number after the last "_P" of <paramref name="key"/>: "Cone_P7" gives 7. Only plain decimal digits naming an
+    /// actor count: no sign, no spaces, not 0.
+    /// </summary>
     public static bool TryParseActorFromKey(string? key, out int actor)
     {
         actor = 0;
         if (string.IsNullOrEmpty(key)) return false;
         int at = key.LastIndexOf("_P", StringComparison.Ordinal);
         if (at < 0 || at + 2 >= key.Length) return false;
-        return int.TryParse(key.AsSpan(at + 2), NumberStyles.Integer, CultureInfo.InvariantCulture, out actor);
+        if (!int.TryParse(key.AsSpan(at + 2), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return false;
+        actor = n;
+        return true;
     }
 
     void Say(string message)

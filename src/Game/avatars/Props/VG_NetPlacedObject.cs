@@ -1,0 +1,43 @@
+using Platform;
+using Platform.Net;
+using Platform.Physics;
+
+namespace Game.Avatars.Props;
+
+/// <summary>
+/// The component on every placed prop: the registry key it was placed under and its prop index. The master client
+/// creates props as room objects with the prop instantiation data [string registry key, int prop index, int actor
+/// number of the placer]; every copy reads its key and index from there.
+/// </summary>
+public sealed class VG_NetPlacedObject : Behaviour, IOnNetworkInstantiate
+{
+    public string groundRootName = "ZeminRoot";
+    public bool fallbackToPivotIfNoRoot = true;
+    public bool useDownRaySnap = true;
+    public LayerMask groundMask = LayerMask.Everything;
+    public float epsilon = 0.005f;
+    public float raycastUpHeight = 2f;
+    public float raycastDownMax = 10f;
+
+    string _registryKey = "";
+    int _prefabIndex;
+
+    /// <summary>The key the prop was placed under; until it is set, the one its instantiation data carries.</summary>
+    public string registryKey => _registryKey.Length > 0 ? _registryKey : DataOfView() is { } d ? d.key : "";
+
+    public int prefabIndex => _registryKey.Length > 0 ? _prefabIndex : DataOfView() is { } d ? d.index : 0;
+
+    /// <summary>The prop instantiation data as the master client writes it.</summary>
+    public static object?[] InstantiationData(string key, int index, int actor) => [key, index, actor];
+
+    /// <summary>The key and index of a prop's instantiation data: item 0 a string, item 1 an int; anything else is no prop's.</summary>
+    public static (string key, int index)? ReadData(object?[]? data) =>
+        data is { Length: >= 2 } && data[0] is string key && data[1] is int index ? (key, index) : null;
+
+    public void OnNetworkInstantiate(NetMessageInfo info)
+    {
+        if (ReadData(info.View?.InstantiationData) is { } d) (_registryKey, _prefabIndex) = d;
+    }
+
+    (string key, int index)? DataOfView() => ReadData(GetComponent<NetworkView>()?.InstantiationData);
+}
