@@ -13,11 +13,11 @@ public sealed record GameStartOptions(string? Server = null, bool Developer = fa
 /// <summary>Everything an editor would have set up: tags, scenes and templates of the game.</summary>
 public static class GameContent
 {
-    /// <summary>Where the program opens until the intro and the main menu exist.</summary>
-    public const string FirstScene = LobbyScene.Name;
+    /// <summary>Where the program opens: the intro, which leads to the main menu.</summary>
+    public const string FirstScene = Intro.IntroScene.Name;
 
     // The scene registry, by build index:
-    //   0 "Intro", 1 "test", 2 "MainMenu", 3 "Highway"   (not built yet); 4 "Garage"
+    //   0 "Intro", 1 "test" (single player in the city), 2 "MainMenu", 3 "Highway"; 4 "Garage"
     //   5 "Lobby"        the lobby scene
     //   6 "OnlineScene"  the online gameplay scene
     //   100.. the demo and showcase scenes
@@ -35,6 +35,11 @@ public static class GameContent
         GameShaders.Register(world);
         Platform.UI.ColorPicker.SetDefaultPrefsKey(world, Customization.Paint.colorUygula.HexPrefKey);
 
+        Intro.IntroScene.Register(world);
+        Menu.MainMenuScene.Register(world);
+        SinglePlayer.SinglePlayerScenes.Register(world);
+        Flow.Menu.sahnege.LobbySceneName.Set(world, LobbyScene.Name);
+        Flow.Menu.Main.DeveloperKeys.Set(world, options.Developer);
         LobbyScene.Register(world);
         OnlineScene.Register(world);
         CarCatalogue.Register(world);
@@ -55,7 +60,8 @@ public static class GameTags
 {
     public const string FM = Core.Ownership.OwnCar.Tag;
     public const string Cam = Flow.Menu.camlar.SetTag;
-    public static readonly string[] All = { FM, Cam };
+    public const string Ramp = Flow.Menu.rampa.MarkerTag;
+    public static readonly string[] All = { FM, Cam, Ramp };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

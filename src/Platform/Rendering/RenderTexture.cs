@@ -86,6 +86,27 @@ public sealed class RenderTexture : Texture
 
     internal void CountDraw() => DrawCount++;
 
+    /// <summary>
+    /// Writes a picture of 8-bit RGBA bytes, top row first (what decoders give), resampled to this size by the
+    /// nearest pixel; the desktop uploads it.
+    /// </summary>
+    public void WriteRgbaTopDown(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width < 1 || height < 1 || rgba.Length < width * height * 4) return;
+        var p = Pixels;
+        for (int y = 0; y < _height; y++)
+        {
+            int sy = height - 1 - (int)((long)y * height / _height);
+            for (int x = 0; x < _width; x++)
+            {
+                int sx = (int)((long)x * width / _width);
+                int i = (sy * width + sx) * 4;
+                p[y * _width + x] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+            }
+        }
+        PixelsWritten();
+    }
+
     /// <summary>The backend's read-back: fills the pixels without asking for an upload.</summary>
     internal void FillFromReadBack(ReadOnlySpan<Color32> bottomUpRgba)
     {

@@ -77,6 +77,26 @@ public static class WebDownloader
         }
     }
 
+    /// <summary>
+    /// Whether a web page answers at all: true once a response opens (whatever its status), false for a refused,
+    /// unreachable or silent address or a non-web address.
+    /// </summary>
+    public static async Task<bool> ProbeAsync(string url, TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        if (!TryParseWebUrl(url, out var uri)) return false;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeout ?? DefaultTimeout);
+        try
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     static string Describe(Exception ex, CancellationToken cancel) => ex switch
     {
         OperationCanceledException when cancel.IsCancellationRequested => "cancelled",

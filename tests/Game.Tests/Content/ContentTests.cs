@@ -36,8 +36,10 @@ public partial class ContentTests : IDisposable
     {
         Assert.Equal(LobbyScene.Name, _w.Scenes.NameOfBuildIndex(5));
         Assert.Equal(OnlineScene.Name, _w.Scenes.NameOfBuildIndex(6));
-        Assert.Equal(LobbyScene.Name, GameContent.FirstScene);
-        foreach (var scene in new[] { LobbyScene.Name, OnlineScene.Name, DemoScene.Name, "DemoTrack", "DemoRender", "DemoUI" })
+        Assert.Equal(Game.Content.Intro.IntroScene.Name, GameContent.FirstScene);
+        string[] startup = ["Intro", "test", "MainMenu", "Highway"];
+        for (int i = 0; i < startup.Length; i++) Assert.Equal(startup[i], _w.Scenes.NameOfBuildIndex(i));
+        foreach (var scene in new[] { "Intro", "test", "MainMenu", "Highway", LobbyScene.Name, OnlineScene.Name, DemoScene.Name, "DemoTrack", "DemoRender", "DemoUI" })
         {
             _w.Run(() => _w.Scenes.LoadNow(scene));
             _host.Step(2);

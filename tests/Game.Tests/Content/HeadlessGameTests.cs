@@ -17,7 +17,7 @@ public class HeadlessGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, LobbyScene.Name)]
+    [InlineData(null, Game.Content.Intro.IntroScene.Name)]
     [InlineData(OnlineScene.Name, OnlineScene.Name)]
     [InlineData(GarageScene.Name, GarageScene.Name)]
     public void The_game_opens_its_scene_and_runs_frames_without_a_callback_failing(string? scene, string opened)

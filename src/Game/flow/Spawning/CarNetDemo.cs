@@ -249,9 +249,11 @@ public sealed class CarNetDemo : NetBehaviour
         return code.Length > 0 && code[0] == (char)('0' + digit) && applier.CodeMatchesThisVehicle(code) ? code : "";
     }
 
-    public int LoadSelectedCarIndex()
+    public int LoadSelectedCarIndex() => SelectedCarIndex(CarNetDemoVehicles.Instance?.vehicles);
+
+    /// <summary>The garage's choice in <paramref name="list"/>: the stored "CarID" when it names a car, else the stored "CarName".</summary>
+    public static int SelectedCarIndex(List<VehicleController>? list)
     {
-        var list = CarNetDemoVehicles.Instance?.vehicles;
         if (list == null || list.Count == 0) return 0;
         int id = PlayerPrefs.GetInt("CarID", 0);
         if (id >= 0 && id < list.Count) return id;

@@ -1,0 +1,52 @@
+using Platform;
+using Platform.Input;
+using Platform.Services;
+
+namespace Game.Flow.Menu;
+
+/// <summary>
+/// The main menu controller: seeds a fresh profile, loads scenes behind the loading panel, flips the exit menu on
+/// Escape, and carries the developers' keys (E adds coins; Ctrl+Shift+H wipes every preference, only for a
+/// developer start, since H is the horn).
+/// </summary>
+public sealed class Main : Behaviour
+{
+    const string LogTag = "Main";
+    public const string CoinsKey = "Coins";
+    public const int CoinsPerPress = 14000;
+
+    /// <summary>Whether the developers' wipe key acts in this world (the program's developer switch).</summary>
+    public static readonly PerWorld<bool> DeveloperKeys = new(() => false);
+
+    public GameObject? Loading;
+    public GameObject? exitMenu;
+
+    protected override void Awake() => FirstRunSeed.SeedIfFirstRun();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && exitMenu != null) exitMenu.SetActive(!exitMenu.ActiveSelf);
+        if (Input.GetKeyDown(KeyCode.E)) PlayerPrefs.SetInt(CoinsKey, PlayerPrefs.GetInt(CoinsKey) + CoinsPerPress);
+        if (DeveloperKeys.Value && Input.GetKeyDown(KeyCode.H) && Control() && Shift())
+        {
+            PlayerPrefs.DeleteAll();
+            PlayerPrefs.Save();
+            Log.Info(LogTag, "every stored preference deleted (developer key)");
+        }
+    }
+
+    static bool Control() => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+    static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+
+    public void LoadLevel(string sceneName)
+    {
+        if (Loading != null) Loading.SetActive(true);
+        SceneManager.LoadSceneAsync(sceneName).AllowSceneActivation = true;
+    }
+
+    public void Exit() => Application.Quit();
+    public void SetTrue(GameObject? go) => go?.SetActive(true);
+    public void SetFalse(GameObject? go) => go?.SetActive(false);
+    public void ToggleObject(GameObject? go) => go?.SetActive(!go.ActiveSelf);
+    public void OpenURL(string url) => LinkOpener.Current.Open(url);
+}

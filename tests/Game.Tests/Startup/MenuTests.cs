@@ -1,0 +1,166 @@
+using Platform.Prefs;
+using Game.Content;
+using Game.Flow.Localization;
+using Game.Flow.Menu;
+using Platform;
+using Platform.Input;
+using Platform.Services;
+using Platform.Testing;
+using Platform.UI;
+
+namespace Game.Tests.Startup;
+
+public sealed class MenuTests : IDisposable
+{
+    readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    World Phone(string name = "phone")
+    {
+        var w = _host.CreateWorld(name, filePrefs: true);
+        GameContent.Install(w);
+        return w;
+    }
+
+    static GameObject? Find(World w, string name) => w.Run(() => GameObject.Find(name) ?? FindInactive(name));
+
+    static GameObject? FindInactive(string name) =>
+        EngineObject.FindObjectsOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject;
+
+    void OpenMenu(World w)
+    {
+        w.Scenes.LoadNow(Game.Content.Menu.MainMenuScene.Name);
+        _host.Step();
+    }
+
+    [Fact]
+    public void A_fresh_profile_is_seeded_in_one_save_and_a_second_start_writes_nothing()
+    {
+        var w = Phone();
+        OpenMenu(w);
+        w.Run(() =>
+        {
+            Assert.Equal(3, PlayerPrefs.GetInt("FirstRun"));
+            Assert.Equal(3, PlayerPrefs.GetInt("Car0"));
+            Assert.Equal(0, PlayerPrefs.GetInt("CarColor0", -1));
+            for (int i = 0; i < 10; i++)
+                foreach (var part in new[] { "Ring0", "Spoiler0", "Mirror0" }) Assert.Equal(3, PlayerPrefs.GetInt(i + part));
+            foreach (var part in new[] { "Ring0", "Spoiler0", "Mirror0" }) Assert.False(PlayerPrefs.HasKey("10" + part));
+            // A player's later choice must survive the next start.
+            PlayerPrefs.SetInt("Car0", 0);
+            PlayerPrefs.DeleteKey("9Ring0");
+            PlayerPrefs.Save();
+        });
+        OpenMenu(w);
+        w.Run(() =>
+        {
+            Assert.Equal(0, PlayerPrefs.GetInt("Car0"));
+            Assert.False(PlayerPrefs.HasKey("9Ring0"));
+        });
+    }
+
+    [Fact]
+    public void The_table_is_in_its_order_and_seeding_ends_with_one_save()
+    {
+        var keys = FirstRunSeed.Table().Select(r => r.key).ToArray();
+        Assert.Equal(["FirstRun", "LevelNum", "AmbientSound", "Sea", "Car0", "CarColor0", "CarColor1", "LevelXP", "0Ring0", "0Spoiler0", "0Mirror0"], keys[..11]);
+        Assert.Equal("9Mirror0", keys[^1]);
+        Assert.Equal(8 + 30, keys.Length);
+
+        // Nothing is committed until the whole table is written: a store reopened without the save seeds again.
+        var w = Phone();
+        w.Run(() =>
+        {
+            foreach (var (key, value) in FirstRunSeed.Table().Take(5)) PlayerPrefs.SetInt(key, value);
+        });
+        var dir = w.DataPath;
+        var reopened = PrefsStore.Open(Path.Combine(dir, "prefs"));
+        Assert.False(reopened.HasKey("FirstRun"));
+        reopened.Dispose();
+        // The next start on that store seeds the whole table.
+        var next = _host.CreateWorld("next");
+        next.Prefs = PrefsStore.Open(Path.Combine(dir, "prefs"));
+        next.Run(() => Assert.True(FirstRunSeed.SeedIfFirstRun()));
+        Assert.Equal(3, next.Run(() => PlayerPrefs.GetInt("9Mirror0")));
+    }
+
+    [Fact]
+    public void The_developer_wipe_needs_the_developer_start_and_ctrl_shift()
+    {
+        var w = Phone();
+        var keys = InputSystem.UseFake(w);
+        OpenMenu(w);
+        keys.Press(KeyCode.H).Release(KeyCode.H);
+        _host.Step(2);
+        Assert.True(w.Run(() => PlayerPrefs.HasKey("FirstRun")), "H alone is the horn");
+        keys.Press(KeyCode.LeftControl).Press(KeyCode.LeftShift).Press(KeyCode.H).Release(KeyCode.H);
+        _host.Step(2);
+        Assert.True(w.Run(() => PlayerPrefs.HasKey("FirstRun")), "no developer start");
+        Main.DeveloperKeys.Set(w, true);
+        keys.Press(KeyCode.H).Release(KeyCode.H);
+        _host.Step(2);
+        Assert.False(w.Run(() => PlayerPrefs.HasKey("FirstRun")));
+    }
+
+    [Fact]
+    public void The_third_link_button_opens_the_store_page()
+    {
+        var w = Phone();
+        var opened = new List<string>();
+        LinkOpener.Of(w).Launcher = u => opened.Add(u.AbsoluteUri);
+        OpenMenu(w);
+        w.Run(() => Find(w, "Button3")!.GetComponent<Button>()!.OnClick.Invoke());
+        Assert.Equal([Game.Content.Menu.MainMenuScene.Links[2]], opened);
+        Assert.False(w.Run(() => LinkOpener.Current.Open("file:///etc/passwd")));
+        Assert.Single(opened);
+    }
+
+    [Fact]
+    public void The_language_is_stored_raised_only_on_change_and_switches_the_menu_labels()
+    {
+        var w = Phone();
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        OpenMenu(w);
+        var manager = w.Run(() => LocalizationManager.Instance!);
+        int raised = 0;
+        manager.OnLanguageChanged += () => raised++;
+        var single = w.Run(() => Find(w, "SingleButton")!.GetComponentInChildren<Label>()!);
+        Assert.Equal("Single Player", single.Text);
+
+        w.Run(() => Find(w, "LangTurkish")!.GetComponent<Button>()!.OnClick.Invoke());
+        Assert.Equal("Tek Oyunculu", single.Text);
+        Assert.Equal(1, raised);
+        w.Run(() => manager.SetLanguage(Language.Turkish));
+        Assert.Equal(1, raised);
+        w.Run(() => Find(w, "LangArabic")!.GetComponent<Button>()!.OnClick.Invoke());
+        Assert.Equal("لاعب واحد", single.Text);
+        var stored = PrefsStore.Open(Path.Combine(w.DataPath, "prefs"));
+        Assert.Equal((int)Language.Arabic, stored.GetInt(LocalizationManager.PrefsKey));
+        stored.Dispose();
+    }
+
+    [Theory]
+    [InlineData(-1, "Single Player")]
+    [InlineData(1, "Tek Oyunculu")]
+    [InlineData(2, "لاعب واحد")]
+    [InlineData(7, "Single Player")]
+    public void The_stored_language_shows_at_start_and_unknown_ones_show_english(int stored, string shown)
+    {
+        var w = Phone();
+        if (stored >= 0) w.Run(() => PlayerPrefs.SetInt(LocalizationManager.PrefsKey, stored));
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        OpenMenu(w);
+        Assert.Equal(shown, w.Run(() => Find(w, "SingleButton")!.GetComponentInChildren<Label>()!.Text));
+    }
+
+    [Theory]
+    [InlineData("New Text", false)]
+    [InlineData("  Text  ", false)]
+    [InlineData("12345", false)]
+    [InlineData("", false)]
+    [InlineData("Garage 2", true)]
+    [InlineData("خروج", true)]
+    public void Only_texts_with_a_letter_are_collected(string text, bool useful) =>
+        Assert.Equal(useful, SceneLocalizer.IsUsefulText(text));
+}
