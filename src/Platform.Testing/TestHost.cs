@@ -90,6 +90,25 @@ public sealed class TestHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps at the wall clock's pace, each frame as long as the real time that passed: for tests against a real-time
+    /// process (a video decoder) whose lateness the game's own time-outs must measure as the player would.
+    /// </summary>
+    public bool StepUntilWallClock(Func<bool> condition, double maxRealSeconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (sw.Elapsed.TotalSeconds < maxRealSeconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(Math.Max(1, (int)(FrameTime * 1000)));
+            double now = sw.Elapsed.TotalSeconds;
+            Step(1, (float)Math.Min(now - last, 0.1));
+            last = now;
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         foreach (var w in _worlds)

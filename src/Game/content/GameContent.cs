@@ -39,7 +39,6 @@ public static class GameContent
         Menu.MainMenuScene.Register(world);
         SinglePlayer.SinglePlayerScenes.Register(world);
         Flow.Menu.sahnege.LobbySceneName.Set(world, LobbyScene.Name);
-        Flow.Menu.Main.DeveloperKeys.Set(world, options.Developer);
         LobbyScene.Register(world);
         OnlineScene.Register(world);
         CarCatalogue.Register(world);

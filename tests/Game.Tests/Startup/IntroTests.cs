@@ -134,12 +134,12 @@ public sealed class IntroTests : IDisposable
         VideoBackend.Of(_w).CreateDecoder = () => new FfmpegVideoDecoder();
         Open();
         var loader = _w.Run(() => EngineObject.FindObjectOfType<SplashVideoLoaderUI>()!);
-        Assert.True(_host.StepUntilRealTime(() => loader.videoStarted, 20));
+        Assert.True(_host.StepUntilWallClock(() => loader.videoStarted, 20), "the clip started");
         Assert.Equal(320, loader.rt!.Width);
         Assert.Same(loader.rt, loader.rawImage!.Texture);
         var title = loader.rt.PixelSpan[125 * 320 + 160];
         Assert.True(title.a > 0.9f && title.b > 0.1f, "a decoded frame reached the render texture");
-        Assert.True(_host.StepUntilRealTime(() => Active == "MainMenu", 20));
+        Assert.True(_host.StepUntilWallClock(() => Active == "MainMenu", 20), "the intro left for the menu");
     }
 
     [Theory]

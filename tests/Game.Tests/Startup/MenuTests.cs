@@ -97,7 +97,7 @@ public sealed class MenuTests : IDisposable
         keys.Press(KeyCode.LeftControl).Press(KeyCode.LeftShift).Press(KeyCode.H).Release(KeyCode.H);
         _host.Step(2);
         Assert.True(w.Run(() => PlayerPrefs.HasKey("FirstRun")), "no developer start");
-        Main.DeveloperKeys.Set(w, true);
+        w.DeveloperMode = true;
         keys.Press(KeyCode.H).Release(KeyCode.H);
         _host.Step(2);
         Assert.False(w.Run(() => PlayerPrefs.HasKey("FirstRun")));

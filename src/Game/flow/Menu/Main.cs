@@ -15,9 +15,6 @@ public sealed class Main : Behaviour
     public const string CoinsKey = "Coins";
     public const int CoinsPerPress = 14000;
 
-    /// <summary>Whether the developers' wipe key acts in this world (the program's developer switch).</summary>
-    public static readonly PerWorld<bool> DeveloperKeys = new(() => false);
-
     public GameObject? Loading;
     public GameObject? exitMenu;
 
@@ -27,16 +24,13 @@ public sealed class Main : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.Escape) && exitMenu != null) exitMenu.SetActive(!exitMenu.ActiveSelf);
         if (Input.GetKeyDown(KeyCode.E)) PlayerPrefs.SetInt(CoinsKey, PlayerPrefs.GetInt(CoinsKey) + CoinsPerPress);
-        if (DeveloperKeys.Value && Input.GetKeyDown(KeyCode.H) && Control() && Shift())
+        if (Developer.DeveloperKeys.WipePressed(World))
         {
             PlayerPrefs.DeleteAll();
             PlayerPrefs.Save();
             Log.Info(LogTag, "every stored preference deleted (developer key)");
         }
     }
-
-    static bool Control() => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-    static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
     public void LoadLevel(string sceneName)
     {
