@@ -55,7 +55,9 @@ public static class GameTags
 {
     public const string FM = Core.Ownership.OwnCar.Tag;
     public const string Cam = Flow.Menu.camlar.SetTag;
-    public static readonly string[] All = { FM, Cam };
+    /// <summary>The object of a car's wiper animator.</summary>
+    public const string Wiper = "Wiper";
+    public static readonly string[] All = { FM, Cam, Wiper };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>
