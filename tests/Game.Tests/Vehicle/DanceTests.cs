@@ -87,10 +87,7 @@ public class DanceTests
     public void The_sine_form_reaches_the_other_phone_side_to_side_first_then_front_to_back()
     {
         using var p = new RoomHarness(DrivingArena.Install);
-        var ws = p.Room("quartet", "a", "b");
-        var (a, b) = (ws[0], ws[1]);
-        int car = DrivingArena.Spawn(a);
-        p.Until(() => DrivingArena.Copy(b, car) != null, "b has a's car");
+        var (a, b, car) = DrivingArena.OwnerAndWatcher(p, "quartet");
         var dance = DrivingArena.Part<CarSuspensionDance>(a, car);
         a.Run(() => dance.ToggleDance(3));
         // How front-left and front-right move together in each stage, on b's copy: against each other, then along.

@@ -19,10 +19,7 @@ public class WiperTests
     public void Every_copy_sweeps_with_the_owner_a_forged_command_is_ignored_and_a_late_joiner_gets_only_the_current_state()
     {
         using var p = new RoomHarness(DrivingArena.Install);
-        var ws = p.Room("wipers", "a", "b");
-        var (a, b) = (ws[0], ws[1]);
-        int car = DrivingArena.Spawn(a);
-        p.Until(() => DrivingArena.Copy(b, car) != null, "b has a's car");
+        var (a, b, car) = DrivingArena.OwnerAndWatcher(p, "wipers");
         int cachedBefore = p.Server.FindRoom("wipers")!.Value.CachedItems;
 
         a.Run(() => Agent(a, car).OnWiperButtonPressedByLocal());
