@@ -44,7 +44,7 @@ public static class CarBody
 
     sealed class Materials
     {
-        public required Material Glass, Rubber, Chrome, HeadLamp, TailLamp, Interior, Trim, Sign;
+        public required Material Glass, Rubber, Chrome, HeadLamp, TailLamp, Interior, Trim, Sign, Wiper;
         public readonly Dictionary<(CarShape, string), Mesh> Meshes = new();
         public readonly Dictionary<(float, float, int), Mesh> Cylinders = new();
     }
@@ -65,6 +65,8 @@ public static class CarBody
             Interior = Lit("CarInterior", new Color(0.12f, 0.11f, 0.1f), 0.1f),
             Trim = Lit("CarTrim", new Color(0.08f, 0.08f, 0.09f), 0.4f),
             Sign = Emissive("CarSign", new Color(0.9f, 0.55f, 0.1f)),
+            // Brushed steel, not a mirror: it shows against the dark cabin behind the glass.
+            Wiper = Lit("CarWiper", new Color(0.62f, 0.63f, 0.65f), 0.35f),
         };
         Shared.Set(world, m);
         return m;
@@ -127,8 +129,8 @@ public static class CarBody
     public const float WiperSweepDegrees = 95f, WiperSweepSeconds = 1.2f;
 
     /// <summary>
-    /// Two blades on the front face of the windscreen (the glass that reaches furthest forward), parked along its
-    /// foot and an animator whose one looping state swings them up and back once: the wiper animator. The
+    /// Two steel blades on the front face of the windscreen (the glass that reaches furthest forward), parked along its
+    /// foot, and an animator whose one looping state swings them up and back once: the wiper animator. The
     /// blades stand 2.5 cm out of the glass and turn in its plane about the car's forward axis.
     /// </summary>
     public static Platform.Animation.Animator Wipers(GameObject root, CarShape shape)
@@ -153,7 +155,7 @@ public static class CarBody
         {
             var pivot = Child(wipers.Transform, name);
             pivot.Transform.LocalPosition = new Vector3(x, 0f, 0f);
-            Shapes.Box(pivot.Transform, "Arm", new Vector3(length / 2f, 0f, 0f), new Vector3(length, 0.028f, 0.02f), mats.Trim);
+            Shapes.Box(pivot.Transform, "Arm", new Vector3(length / 2f, 0f, 0f), new Vector3(length, 0.04f, 0.02f), mats.Wiper);
             clip.SetCurve(name, "localEulerAngles.z", swing);
         }
         var controller = new Platform.Animation.AnimatorController("Wipers");
