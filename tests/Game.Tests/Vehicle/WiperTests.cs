@@ -122,6 +122,18 @@ public class WiperTests
     }
 
     [Fact]
+    public void The_HUD_button_of_the_own_car_steps_its_wipers()
+    {
+        var (host, w, car) = Offline();
+        using var _ = host;
+        var button = w.Run(() => DrivingArena.Copy(w, car)!.Transform.Find(CarTemplateBuilder.HudName + "/" + Game.Content.Wipers.WiperParts.ButtonName)!
+            .GameObject.GetComponent<Platform.UI.Button>()!);
+        w.Run(() => button.OnClick.Invoke());
+        w.Run(() => button.OnClick.Invoke());
+        Assert.Equal(WiperState.Fast, w.Run(() => Agent(w, car).state));
+    }
+
+    [Fact]
     public void Low_after_fast_starts_the_sweep_over_and_fast_after_low_keeps_the_blade_where_it_is()
     {
         var (host, w, car) = Offline();
