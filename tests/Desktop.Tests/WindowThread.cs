@@ -67,10 +67,10 @@ public sealed class WindowThread : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The picture last presented, as a screenshot (top row first).</summary>
-    public static Screenshot Capture()
+    /// <summary>The picture last presented, as a screenshot (top row first); kept as <paramref name="keepAs"/> when given.</summary>
+    public static Screenshot Capture(string? keepAs = null)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"window-{Guid.NewGuid():N}.png");
+        var path = keepAs ?? Path.Combine(Path.GetTempPath(), $"window-{Guid.NewGuid():N}.png");
         var img = Raylib.LoadImageFromScreen();
         try
         {
@@ -80,7 +80,7 @@ public sealed class WindowThread : IDisposable
         finally
         {
             Raylib.UnloadImage(img);
-            File.Delete(path);
+            if (keepAs == null) File.Delete(path);
         }
     }
 

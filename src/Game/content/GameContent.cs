@@ -60,7 +60,9 @@ public static class GameTags
     public const string FM = Core.Ownership.OwnCar.Tag;
     public const string Cam = Flow.Menu.camlar.SetTag;
     public const string Ramp = Flow.Menu.rampa.MarkerTag;
-    public static readonly string[] All = { FM, Cam, Ramp };
+    /// <summary>The object of a car's wiper animator.</summary>
+    public const string Wiper = "Wiper";
+    public static readonly string[] All = { FM, Cam, Ramp, Wiper };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

@@ -17,7 +17,7 @@ public sealed partial class Animator
         public bool IsRoot;
     }
 
-    readonly Dictionary<(string path, string prop), Binding> _bindings = new();
+    Dictionary<(string path, string prop), Binding> _bindings = new();
 
     void RestoreDefaults()
     {

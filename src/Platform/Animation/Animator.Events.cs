@@ -8,8 +8,8 @@ public sealed partial class Animator
     static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = new();
     static readonly object EventLock = new();
 
-    readonly HashSet<string> _warnedEvents = new();
-    readonly List<(AnimationEvent e, AnimatorState s)> _pendingEvents = new();
+    HashSet<string> _warnedEvents = new();
+    List<(AnimationEvent e, AnimatorState s)> _pendingEvents = new();
 
     void CollectEvents(AnimatorState s, float from, float to, bool fresh)
     {

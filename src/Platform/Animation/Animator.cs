@@ -79,7 +79,7 @@ public sealed partial class Animator : Behaviour
     }
 
     AnimatorController? _controller;
-    readonly Dictionary<int, Param> _params = new();
+    Dictionary<int, Param> _params = new();
     Layer[] _layers = Array.Empty<Layer>();
 
     public AnimatorController? Controller
@@ -143,6 +143,16 @@ public sealed partial class Animator : Behaviour
             foreach (var s in l.States)
                 if (s.Motion != null)
                     foreach (var c in s.Motion.Curves) Bind(c.Path, c.Property);
+    }
+
+    /// <summary>A copy starts its controller over on its own objects: the original's bindings point at the original's.</summary>
+    protected internal override void OnCloned(Func<EngineObject?, EngineObject?> map)
+    {
+        _bindings = new();
+        _warnedEvents = new();
+        _pendingEvents = new();
+        _params = new();
+        _layers = Array.Empty<Layer>();
     }
 
     protected internal override void Awake()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Content;
 using Game.Content.Cars;
 using Platform;
+using Platform.Testing;
 using Platform.Audio;
 using Platform.Net;
 using Platform.Physics;
@@ -43,4 +44,13 @@ static class DrivingArena
     public static GameObject? Copy(World w, int viewId) => w.Run(() => Multiplayer.GetView(viewId)?.GameObject);
 
     public static T Part<T>(World w, int viewId) where T : Component => w.Run(() => Copy(w, viewId)!.GetComponent<T>()!);
+
+    /// <summary>Two phones in <paramref name="room"/>: a's car, once b has its copy.</summary>
+    public static (World a, World b, int car) OwnerAndWatcher(RoomHarness p, string room)
+    {
+        var ws = p.Room(room, "a", "b");
+        int car = Spawn(ws[0]);
+        p.Until(() => Copy(ws[1], car) != null, "b has a's car");
+        return (ws[0], ws[1], car);
+    }
 }

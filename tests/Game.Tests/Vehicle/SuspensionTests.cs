@@ -19,10 +19,7 @@ public class SuspensionTests
     public void A_late_joiner_gets_the_last_value_of_each_setting_without_a_pile_of_buffered_calls_and_forged_or_bad_values_change_nothing()
     {
         using var p = new RoomHarness(DrivingArena.Install);
-        var ws = p.Room("springs", "a", "b");
-        var (a, b) = (ws[0], ws[1]);
-        int car = DrivingArena.Spawn(a);
-        p.Until(() => DrivingArena.Copy(b, car) != null, "b has a's car");
+        var (a, b, car) = DrivingArena.OwnerAndWatcher(p, "springs");
         var sync = DrivingArena.Part<CarSuspensionSync>(a, car);
         int cachedBefore = p.Server.FindRoom("springs")!.Value.CachedItems;
 
@@ -64,10 +61,7 @@ public class SuspensionTests
     public void Dance_modes_1_and_2_swing_between_0_15_and_0_85_on_the_other_phone_too(int mode, float low, float high)
     {
         using var p = new RoomHarness(DrivingArena.Install);
-        var ws = p.Room("dance", "a", "b");
-        var (a, b) = (ws[0], ws[1]);
-        int car = DrivingArena.Spawn(a);
-        p.Until(() => DrivingArena.Copy(b, car) != null, "b has a's car");
+        var (a, b, car) = DrivingArena.OwnerAndWatcher(p, "dance");
         var dance = DrivingArena.Part<CarSuspensionDance>(a, car);
         a.Run(() => dance.ToggleDance(mode));
         var seen = new List<float>();

@@ -53,6 +53,21 @@ public class AnimatorTests : IDisposable
     static float Yaw(Transform t) => Mathf.Repeat(t.LocalEulerAngles.Y + 180f, 360f) - 180f;
 
     [Fact]
+    public void A_copy_animates_its_own_objects_and_leaves_the_original_alone()
+    {
+        var (anim, door) = MakeDoor();
+        var copyDoor = _w.Run(() =>
+        {
+            var copy = EngineObject.Instantiate(anim.GameObject);
+            copy.GetComponent<Animator>()!.SetTrigger("open");
+            return copy.Transform.Find("Door")!;
+        });
+        _host.Step(10);
+        Assert.InRange(Yaw(copyDoor), 20f, 90f);
+        Assert.Equal(0f, Yaw(door), 1);
+    }
+
+    [Fact]
     public void Triggers_drive_cross_fades_through_the_states()
     {
         var (anim, door) = MakeDoor();

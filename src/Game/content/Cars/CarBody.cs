@@ -44,7 +44,7 @@ public static class CarBody
 
     sealed class Materials
     {
-        public required Material Glass, Rubber, Chrome, HeadLamp, TailLamp, Interior, Trim, Sign;
+        public required Material Glass, Rubber, Chrome, HeadLamp, TailLamp, Interior, Trim, Sign, Wiper;
         public readonly Dictionary<(CarShape, string), Mesh> Meshes = new();
         public readonly Dictionary<(float, float, int), Mesh> Cylinders = new();
     }
@@ -65,6 +65,8 @@ public static class CarBody
             Interior = Lit("CarInterior", new Color(0.12f, 0.11f, 0.1f), 0.1f),
             Trim = Lit("CarTrim", new Color(0.08f, 0.08f, 0.09f), 0.4f),
             Sign = Emissive("CarSign", new Color(0.9f, 0.55f, 0.1f)),
+            // Brushed steel, not a mirror: it shows against the dark cabin behind the glass.
+            Wiper = Lit("CarWiper", new Color(0.62f, 0.63f, 0.65f), 0.35f),
         };
         Shared.Set(world, m);
         return m;
@@ -119,6 +121,48 @@ public static class CarBody
             tails.Add(t);
         }
         return new CarBodyParts(painted, heads, tails);
+    }
+
+    public const string WipersName = "Wipers";
+    public const string WiperSweepState = "Sweep";
+    /// <summary>How far a blade swings up from its parked place along the windscreen's foot, and how long a sweep takes.</summary>
+    public const float WiperSweepDegrees = 95f, WiperSweepSeconds = 1.2f;
+
+    /// <summary>
+    /// Two steel blades on the front face of the windscreen (the glass that reaches furthest forward), parked along its
+    /// foot, and an animator whose one looping state swings them up and back once: the wiper animator. The
+    /// blades stand 2.5 cm out of the glass and turn in its plane about the car's forward axis.
+    /// </summary>
+    public static Platform.Animation.Animator Wipers(GameObject root, CarShape shape)
+    {
+        var mats = Of(root.World);
+        var screen = shape.Glass.MaxBy(g => g.Center.Z + g.Size.Z / 2f);
+        float front = screen.Center.Z + screen.Size.Z / 2f, foot = screen.Center.Y - screen.Size.Y / 2f;
+        float width = screen.Size.X - 2f * screen.Radius;
+        float length = MathF.Min(0.44f * width, screen.Size.Y - 0.12f);
+        var wipers = Child(root.Transform, WipersName);
+        wipers.Tag = GameTags.Wiper;
+        wipers.Transform.LocalPosition = new Vector3(0f, foot + 0.06f, front + 0.025f);
+        var clip = new Platform.Animation.AnimationClip(WiperSweepState) { Loop = true };
+        var swing = new Platform.Animation.AnimationCurve();
+        // Eased at both ends, as a blade slows to turn round.
+        for (int i = 0; i <= 12; i++)
+        {
+            float t = i / 12f;
+            swing.AddKey(t * WiperSweepSeconds, WiperSweepDegrees * (1f - MathF.Cos(2f * MathF.PI * t)) / 2f);
+        }
+        foreach (var (name, x) in new[] { ("BladeL", -width / 2f + 0.04f), ("BladeR", 0.04f) })
+        {
+            var pivot = Child(wipers.Transform, name);
+            pivot.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            Shapes.Box(pivot.Transform, "Arm", new Vector3(length / 2f, 0f, 0f), new Vector3(length, 0.04f, 0.02f), mats.Wiper);
+            clip.SetCurve(name, "localEulerAngles.z", swing);
+        }
+        var controller = new Platform.Animation.AnimatorController("Wipers");
+        controller.BaseLayer.AddState(WiperSweepState, clip);
+        var animator = wipers.AddComponent<Platform.Animation.Animator>();
+        animator.Controller = controller;
+        return animator;
     }
 
     /// <summary>A drivable car's looks: its body, and a tyre with its hub cap on every wheel model of its controller.</summary>

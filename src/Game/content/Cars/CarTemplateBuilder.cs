@@ -31,6 +31,7 @@ public static class CarTemplateBuilder
         OwnerHud(root, model);
         Horn.HornParts.Add(root, root.Transform.Find(HudName)!);
         Suspension.SuspensionParts.Add(root, root.Transform.Find(HudName)!, car);
+        Wipers.WiperParts.Add(root, root.Transform.Find(HudName)!, model.Look);
     }
 
     /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>
