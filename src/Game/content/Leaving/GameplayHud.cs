@@ -68,6 +68,7 @@ public static class GameplayHud
         var toggle = fpsButton.GameObject.AddComponent<ToggleObject>();
         toggle.targetObject = setting.readout;
         toggle.childImage = fpsButton.Image;
+        fpsButton.GameObject.AddComponent<ToggleLookFromTarget>().toggle = toggle;
         fpsButton.OnClick.AddPersistentListener(toggle.Toggle);
         fpsButton.OnClick.AddPersistentListener(toggle.Renkli);
         fpsButton.OnClick.AddPersistentListener(setting.Store);
