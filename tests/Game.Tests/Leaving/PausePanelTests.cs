@@ -45,4 +45,32 @@ public class PausePanelTests
         host.Step(5);
         Assert.Equal("Garage", w.Run(() => SceneManager.GetActiveScene()!.Name));
     }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void The_show_fps_button_opens_showing_the_stored_setting_and_a_click_flips_both(int stored, bool shown)
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        GameContent.Install(w);
+        LeaveFlowTests.StandIns(w);
+        w.Run(() => { Multiplayer.OfflineMode = true; PlayerPrefs.SetInt(FpsReadoutSetting.PrefKey, stored); });
+        w.Scenes.LoadNow(OnlineScene.Name);
+        host.Step(3);
+        var canvas = w.Run(() => GameObject.Find(GameplayHud.CanvasName)!.Transform);
+        var readout = w.Run(() => canvas.Find(GameplayHud.FpsReadout)!.GameObject);
+        w.Run(() => canvas.GetComponent<Game.Flow.Leaving.PausePanel>()!.Open());
+        host.Step(2);
+        var button = w.Run(() => canvas.Find(GameplayHud.PausePanelName + "/Panel/" + GameplayHud.FpsButton)!.GetComponent<Button>()!);
+        var lit = new Color(0f, 1f, 0f, 1f);
+        var white = new Color(1f, 1f, 1f, 1f);
+        Assert.Equal(shown, readout.ActiveSelf);
+        Assert.Equal(shown ? lit : white, button.Image!.Color);
+
+        w.Run(() => button.OnClick.Invoke());
+        Assert.Equal(!shown, readout.ActiveSelf);
+        Assert.Equal(shown ? white : lit, button.Image!.Color);
+        Assert.Equal(shown ? 0 : 3, w.Run(() => PlayerPrefs.GetInt(FpsReadoutSetting.PrefKey, -1)));
+    }
 }

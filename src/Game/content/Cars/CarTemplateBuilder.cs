@@ -68,6 +68,10 @@ public static class CarTemplateBuilder
             case CarGate.LocalControl: root.AddComponent<LocalControl>(); break;
         }
         root.AddComponent<LocalTruckBinder>();
+        // The developers' report, asked for by its key or button, never at start: every phone and copy carries it.
+        var report = root.AddComponent<Game.Flow.Diagnostics.VehicleNetworkDiagnostics>();
+        report.AutoReportOnStart = false;
+        report.WriteToFile = true;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Flow.Diagnostics;
 using Game.Flow.Leaving;
 using Game.UI.Controls;
 using Platform;
@@ -20,6 +21,7 @@ public static class GameplayHud
     public const string MenuButton = "MainMenuButton";
     public const string FpsButton = "FpsButton";
     public const string FpsReadout = "FPS";
+    public const string VehicleReportButton = "VehicleReportButton";
 
     public static Canvas Build()
     {
@@ -37,19 +39,20 @@ public static class GameplayHud
         setting.readout = fps.GameObject;
 
         var pause = canvas.GameObject.AddComponent<PausePanel>();
-        pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting);
+        var report = canvas.GameObject.AddComponent<VehicleReportKey>();
+        pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);
         canvas.GameObject.AddComponent<BackKey>().onBack.AddPersistentListener(pause.Toggle);
         return canvas;
     }
 
-    static GameObject PauseMenu(Transform ui, PausePanel pause, SafeExitToMenu toMenu, SceneTrans_Simple toGarage, FpsReadoutSetting setting)
+    static GameObject PauseMenu(Transform ui, PausePanel pause, SafeExitToMenu toMenu, SceneTrans_Simple toGarage, FpsReadoutSetting setting, VehicleReportKey report)
     {
         var theme = UiTheme.Default;
         // A dim cover over the whole screen keeps clicks off the driving controls while the panel is open.
         var cover = DefaultControls.CreateImage(ui, PausePanelName, new Color(0f, 0f, 0f, 0.45f));
         cover.RectTransform.Stretch();
         var panel = DefaultControls.CreatePanel(cover.Transform, "Panel", theme.Panel);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 364));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 422));
         Game.UI.Layout.UiLayout.Column(panel, 24, 14);
         var title = Game.UI.Layout.UiLayout.Height(DefaultControls.CreateLabel(panel.Transform, "Title", "Paused", 28, theme.LightText, TextAnchor.MiddleCenter), 40);
         title.FontStyle = FontStyle.Bold;
@@ -68,9 +71,15 @@ public static class GameplayHud
         var toggle = fpsButton.GameObject.AddComponent<ToggleObject>();
         toggle.targetObject = setting.readout;
         toggle.childImage = fpsButton.Image;
+        fpsButton.GameObject.AddComponent<ToggleLookFromTarget>().toggle = toggle;
         fpsButton.OnClick.AddPersistentListener(toggle.Toggle);
         fpsButton.OnClick.AddPersistentListener(toggle.Renkli);
         fpsButton.OnClick.AddPersistentListener(setting.Store);
+
+        // Developers only: shown with the developer tools on.
+        var reportButton = Game.UI.Layout.UiLayout.Height(DefaultControls.CreateButton(panel.Transform, VehicleReportButton, "Vehicle report"), 44);
+        reportButton.OnClick.AddPersistentListener(report.ReportOwnCar);
+        report.developerButton = reportButton.GameObject;
         cover.GameObject.SetActive(false);
         return cover.GameObject;
     }

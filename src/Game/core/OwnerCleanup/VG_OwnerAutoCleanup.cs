@@ -6,8 +6,8 @@ namespace Game.Core.OwnerCleanup;
 /// <summary>
 /// The master client's clean-up after players who are gone: objects recorded as theirs (<see cref="VG_AutoOwnerId"/>)
 /// and objects they created are network-destroyed when a player leaves, when this phone becomes the master, when
-/// the master joins, and on request. An object whose recorded owner is still in the room stays whoever created it:
-/// props the master made for players present are theirs, not the master's.
+/// the master joins, and on request. Props are room objects and have no creator, so only their recorded owner decides;
+/// the room server removes every other object together with the player who created it.
 /// </summary>
 public sealed class VG_OwnerAutoCleanup : NetBehaviour
 {
@@ -43,18 +43,14 @@ public sealed class VG_OwnerAutoCleanup : NetBehaviour
     {
         if (!Multiplayer.InRoom) return 0;
         var alive = AliveActors();
-        return DestroyEach(Views().Where(v => v.CreatorActorNr > 0 && !alive.Contains(v.CreatorActorNr) && !OwnedByPresent(v, alive)));
+        return DestroyEach(Views().Where(v => v.CreatorActorNr > 0 && !alive.Contains(v.CreatorActorNr)));
     }
 
     public int CleanupAutoOwnerForActor(int actor) =>
         Multiplayer.InRoom ? DestroyEach(OwnerIds().Where(id => id.ownerActor == actor).Select(id => id.GetComponent<Platform.Net.NetworkView>())) : 0;
 
-    public int CleanupCreatorForActor(int actor)
-    {
-        if (!Multiplayer.InRoom) return 0;
-        var alive = AliveActors();
-        return DestroyEach(Views().Where(v => v.CreatorActorNr == actor && !OwnedByPresent(v, alive)));
-    }
+    public int CleanupCreatorForActor(int actor) =>
+        Multiplayer.InRoom ? DestroyEach(Views().Where(v => v.CreatorActorNr == actor)) : 0;
 
     /// <summary>The actor numbers of the room's players, this phone's included; none outside a room.</summary>
     public HashSet<int> AliveActors() =>
@@ -94,9 +90,6 @@ public sealed class VG_OwnerAutoCleanup : NetBehaviour
     static VG_AutoOwnerId[] OwnerIds() => FindObjectsOfType<VG_AutoOwnerId>(true);
 
     static IEnumerable<Platform.Net.NetworkView> Views() => FindObjectsOfType<Platform.Net.NetworkView>(true).Where(v => v.ViewId != 0);
-
-    static bool OwnedByPresent(Platform.Net.NetworkView v, HashSet<int> alive) =>
-        v.GetComponent<VG_AutoOwnerId>() is { ownerActor: > 0 } id && alive.Contains(id.ownerActor);
 
     static int DestroyEach(IEnumerable<Platform.Net.NetworkView?> views)
     {
