@@ -113,6 +113,8 @@ public static class CarTemplateBuilder
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        // Without a raycaster the HUD's buttons (horn, wipers, suspension) draw but never take a click.
+        hud.AddComponent<GraphicRaycaster>();
         // The safe gate treats a missing view as the owner's, so the HUD also shows on a car without one; other
         // players' copies hide it rather than show their names in this phone's corner.
         hud.AddComponent<OwnerOnlyLocalUI_Safe>().keepVisibleForOthers = false;

@@ -73,6 +73,8 @@ public static class SinglePlayerScenes
         marker.Transform.Position = new Vector3(0f, 0f, -City.City.Half + 90f);
         var ramps = new GameObject("RampButton").AddComponent<rampa>();
         ramps.objectToSpawn = RampTemplate();
+        // The pause panel is the single player's only way back to the menu (and brings the scene its event system).
+        Leaving.GameplayHud.Build();
         return city;
     }
 

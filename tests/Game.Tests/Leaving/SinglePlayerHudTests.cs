@@ -1,0 +1,65 @@
+using System.Numerics;
+using Game.Content;
+using Game.Content.Cars;
+using Game.Content.Leaving;
+using Game.Content.SinglePlayer;
+using Game.Content.Suspension;
+using Platform;
+using Platform.Input;
+using Platform.Testing;
+using Platform.UI;
+
+namespace Game.Tests.Leaving;
+
+/// <summary>The single-player city as a player clicks it: pointer presses at the buttons' places on a 1280 x 720 screen.</summary>
+public class SinglePlayerHudTests : IDisposable
+{
+    readonly TestHost _host = new();
+    readonly World _w;
+    readonly FakeInputDevice _input;
+
+    public SinglePlayerHudTests()
+    {
+        _w = _host.CreateWorld();
+        GameContent.Install(_w);
+        _input = InputSystem.UseFake(_w);
+        _input.SetScreen(1280, 720);
+        _w.Scenes.LoadNow(SinglePlayerScenes.CityName);
+        _host.Step(5);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    void ClickOn(GameObject target)
+    {
+        var r = _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, null));
+        _input.MoveMouse(new Vector2(r.center.X, r.center.Y));
+        _host.Step();
+        _input.MouseDown();
+        _host.Step();
+        _input.MouseUp();
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_cars_hud_buttons_take_a_click()
+    {
+        var hud = _w.Run(() => GameObject.FindWithTag(GameTags.FM)!.Transform.Find(CarTemplateBuilder.HudName)!);
+        var panel = _w.Run(() => hud.Find(SuspensionParts.PanelName)!.GameObject);
+        Assert.False(panel.ActiveSelf);
+        ClickOn(_w.Run(() => hud.Find(SuspensionParts.ToggleName)!.GameObject));
+        Assert.True(panel.ActiveSelf, "the suspension button opened its panel");
+    }
+
+    [Fact]
+    public void Escape_opens_the_pause_panel_and_its_menu_button_leads_to_the_main_menu()
+    {
+        _input.Press(KeyCode.Escape);
+        _host.Step();
+        _input.Release(KeyCode.Escape);
+        var panel = _w.Run(() => GameObject.Find(GameplayHud.CanvasName)!.Transform.Find(GameplayHud.PausePanelName)!);
+        Assert.True(panel.GameObject.ActiveSelf);
+        ClickOn(_w.Run(() => panel.Find("Panel/" + GameplayHud.MenuButton)!.GameObject));
+        Assert.True(_host.StepUntil(() => _w.Run(() => SceneManager.GetActiveScene()?.Name) == "MainMenu", 600), "the main menu");
+    }
+}
