@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Game.Content;
-using Game.Content.Cars;
-using Game.Content.Spawning;
 using Platform;
 using Platform.Hosting;
-using Platform.Net;
 using Platform.Physics;
 using Platform.Vehicle;
 
