@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Game.Content;
-using Game.Content.Cars;
-using Game.Content.Spawning;
 using Platform;
 using Platform.Hosting;
-using Platform.Net;
 using Platform.Physics;
 using Platform.Vehicle;
 
@@ -27,36 +22,11 @@ static class GameFrameBench
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
-        var game = GameContent.Hosted();
-        using var host = new HeadlessHost(
-            game with { Install = w => { game.Install(w); w.Run(() => Multiplayer.OfflineMode = true); } },
-            new HostOptions { Name = "bench", Scene = OnlineScene.Name, FixedFrameTime = 0.02f });
+        using var host = new HeadlessHost(FullRoom.Game, FullRoom.Options(0.02f));
         if (host.Start() != HostStart.Ready) return 1;
         var world = host.World;
-        host.RunFrames(30);
-
-        var cars = new List<VehicleController>();
-        world.Run(() =>
-        {
-            cars.AddRange(EngineObject.FindObjectsOfType<VehicleController>());
-            for (int i = cars.Count; i < 20; i++)
-            {
-                var model = CarCatalogue.Models[i % CarCatalogue.Models.Count];
-                var pos = new Vector3(-6f + (i % 2) * 12f, 1.2f, -120f + (i / 2) * 14f);
-                var go = Multiplayer.Instantiate(model.Name, pos, Quaternion.Identity);
-                cars.Add(go!.GetComponent<VehicleController>()!);
-            }
-        });
+        var cars = FullRoom.Fill(host, throttle: 0.5f);
         int components = world.Run(() => cars.Sum(c => c.GetComponentsInChildren<Component>(true).Length));
-        host.RunFrames(100);
-        world.Run(() =>
-        {
-            foreach (var c in cars)
-            {
-                c.StartEngineInstantly();
-                c.ThrottleInput = 0.5f;
-            }
-        });
 
         int frames = (int)(seconds / 0.02f);
         var ms = new double[frames];

@@ -29,5 +29,6 @@ internal static partial class BenchCases
         PhysicsBench.Register();
         RenderBench.Register();
         GameFrameBench.Register();
+        StartUpBench.Register();
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Desktop;
 using Desktop.Rendering;
-using Game.Content;
 using Platform;
 using Platform.Audio;
 using Platform.Hosting;
@@ -13,26 +12,26 @@ using Raylib_cs;
 namespace Bench;
 
 /// <summary>
-/// Draws a city block at night with 20 cars and their lamps through the desktop renderer, in a real window (run it
-/// under Xvfb), and reports frames per second, draw calls and triangles; the same block with the head lamps off is
-/// measured in the same run as the baseline.
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--no-msaa] [--screenshot PATH]`
+/// A full room (20 cars in the gameplay scene) through the game's host loop and desktop renderer in a real window
+/// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
+/// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
+/// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH]`
 /// </summary>
 static class RenderBench
 {
     public static void Register() => Program.Add("render", Run);
 
-    sealed record Figures(double Fps, double FrameMs, double DrawMs, int DrawCalls, int Triangles, int Visible, int Lights);
+    const int Width = 1280, Height = 720;
+    const double FpsTarget = 60, RatioLimit = 1.3;
 
     static int Run(string[] args)
     {
         int frames = 300;
-        bool msaa = true;
         string? shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--no-msaa") msaa = false;
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -41,74 +40,104 @@ static class RenderBench
             return 3;
         }
 
-        using var host = new BenchHost(msaa);
+        using var host = new BenchHost();
         var start = host.Start();
         if (start != HostStart.Ready) return (int)start;
+        var cars = FullRoom.Fill(host, throttle: 0f);
+        // The other 19 stand in for remote players' copies, which keep their rear-view mirrors off on this phone.
+        host.World.Run(() =>
+        {
+            foreach (var car in cars.Skip(1))
+                foreach (var cam in car.GetComponentsInChildren<Camera>(true))
+                    if (cam.Name == Game.Content.Cars.CarTemplateBuilder.MirrorCameraName) cam.GameObject.SetActive(false);
+        });
+        using var bare = new RenderBare();
 
-        var on = Measure(host, frames);
-        if (shot != null) host.Drawing.SaveScreenshot(shot);
-        RenderBenchCity.SetLamps(host.World, false);
-        var off = Measure(host, frames);
-
-        Console.WriteLine($"render: city block, {RenderBenchCity.Cars} cars, 1280x720{(msaa ? " MSAA 4x" : "")}, {frames} frames each, " +
-                          $"GL {Rlgl.GetVersion()} under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
-        Print("lamps on ", on);
-        Print("lamps off", off);
-        Console.WriteLine($"  lamps on cost {on.FrameMs / off.FrameMs:F2}x the frame time of lamps off " +
-                          $"(draw calls {on.DrawCalls} vs {off.DrawCalls})");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render: gameplay scene, {FullRoom.Cars} cars, {Width}x{Height}, {frames} frames per level, GL {Rlgl.GetVersion()} under {Environment.GetEnvironmentVariable("DISPLAY")}"));
+        for (int level = 0; level < QualitySettings.Names.Count; level++)
+        {
+            host.World.Run(() => QualitySettings.Current.SetLevel(level));
+            var game = host.Measure(frames);
+            if (shot != null && level == QualitySettings.DefaultLevel) host.Drawing.SaveScreenshot(shot);
+            var rw = RenderWorld.Of(host.World);
+            var s = rw.Stats;
+            bare.Capture(rw);
+            var flat = bare.Measure(frames, QualitySettings.AntiAliasingOf(level));
+            double ratio = game.FrameMs / flat.FrameMs;
+            bool met = game.Fps >= FpsTarget && ratio <= RatioLimit;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {QualitySettings.Names[level],-6} (MSAA {QualitySettings.AntiAliasingOf(level)}x): {game.Fps,6:F1} fps {game.FrameMs,6:F2} ms = step {game.StepMs:F2} + submission {game.SubmitMs:F2} + swap {game.SwapMs:F2} (+{game.RestMs:F2}); " +
+                $"{s.Cameras} cameras, {s.DrawCalls} draw calls, {s.Triangles} triangles"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles; " +
+                $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
+        }
         return 0;
     }
 
-    static void Print(string label, Figures f) => Console.WriteLine(
-        $"  {label}: {f.Fps,7:F1} fps, {f.FrameMs,6:F2} ms/frame (renderer {f.DrawMs:F2} ms), {f.DrawCalls} draw calls, " +
-        $"{f.Triangles} triangles, {f.Visible} visible renderers, {f.Lights} lights");
-
-    static Figures Measure(BenchHost host, int frames)
+    /// <summary>Mean milliseconds per frame and their split.</summary>
+    internal readonly record struct Split(double FrameMs, double StepMs, double SubmitMs, double SwapMs)
     {
-        host.RunFrames(60);
-        host.DrawTicks = 0;
-        var sw = Stopwatch.StartNew();
-        host.RunFrames(frames);
-        double seconds = sw.Elapsed.TotalSeconds;
-        var rw = RenderWorld.Of(host.World);
-        var s = rw.Stats;
-        return new Figures(frames / seconds, seconds * 1000 / frames, (double)host.DrawTicks / Stopwatch.Frequency * 1000 / frames,
-            s.DrawCalls, s.Triangles, s.VisibleRenderers, rw.Lights.Count);
+        public double Fps => 1000 / FrameMs;
+        public double RestMs => FrameMs - StepMs - SubmitMs - SwapMs;
     }
 
     /// <summary>
-    /// The game's host loop over the benchmark's block: its own window (1280 x 720, unthrottled), the desktop renderer
-    /// with no UI over it, no input or sound, and the time the renderer spent drawing.
+    /// The game's host loop: its own window (unthrottled), the desktop renderer with no UI over it, no input or
+    /// sound, and the time of each part of the frame.
     /// </summary>
-    sealed class BenchHost(bool msaa) : GameHost(Game, new HostOptions { Name = "bench", Scene = RenderBenchCity.Scene, FixedFrameTime = 1f / 60f })
+    sealed class BenchHost() : GameHost(FullRoom.Game, FullRoom.Options(1f / 60f))
     {
-        static readonly HostedGame Game = new(RenderBenchCity.Scene, world =>
-        {
-            GameContent.Install(world);
-            RenderBenchCity.Register(world);
-        });
+        long _stepStart, _step, _submit, _swap;
 
-        public long DrawTicks;
         public DesktopDrawing Drawing { get; private set; } = null!;
 
-        protected override IHostWindow CreateWindow() => new DesktopWindow(1280, 720, vsync: false, "Render benchmark", msaa, targetFps: 0);
+        protected override IHostWindow CreateWindow() => new DesktopWindow(Width, Height, vsync: false, "Render benchmark", targetFps: 0);
         protected override IInputDevice CreateInput() => new NullInputDevice();
         protected override IAudioOutput CreateAudio() => new NullAudioOutput();
+        protected override void BeforeStep() => _stepStart = Stopwatch.GetTimestamp();
 
         protected override IHostRenderer CreateRenderer()
         {
             var renderer = new WorldRenderer();
             renderer.Init(World, new DesktopOptions());
-            return Drawing = new DesktopDrawing(new Timed(this, renderer));
+            return new TimedDrawing(this, Drawing = new DesktopDrawing(new TimedLayer(this, renderer)));
         }
 
-        sealed class Timed(BenchHost host, WorldRenderer renderer) : IDesktopLayer
+        public Split Measure(int frames)
+        {
+            RunFrames(60);
+            _step = _submit = _swap = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            RunFrames(frames);
+            double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+            return new Split(ms(Stopwatch.GetTimestamp() - t0), ms(_step), ms(_submit), ms(_swap));
+        }
+
+        /// <summary>The frame's drawing: everything but the 3D passes is the swap (the overlay is empty).</summary>
+        sealed class TimedDrawing(BenchHost host, DesktopDrawing drawing) : IHostRenderer
+        {
+            public void Render(World world)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host._step += t0 - host._stepStart;
+                long submitted = host._submit;
+                drawing.Render(world);
+                host._swap += Stopwatch.GetTimestamp() - t0 - (host._submit - submitted);
+            }
+
+            public void SaveScreenshot(string path) => drawing.SaveScreenshot(path);
+            public void Dispose() => drawing.Dispose();
+        }
+
+        sealed class TimedLayer(BenchHost host, WorldRenderer renderer) : IDesktopLayer
         {
             public void Draw3D(World world)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw3D(world);
-                host.DrawTicks += Stopwatch.GetTimestamp() - t0;
+                host._submit += Stopwatch.GetTimestamp() - t0;
             }
 
             public void Dispose() => renderer.Dispose();

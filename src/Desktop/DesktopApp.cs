@@ -69,7 +69,20 @@ public sealed class DesktopApp : GameHost
     protected override void AfterFrame()
     {
         foreach (var l in _layers) l.AfterFrame(World);
+        if (FrameCount == 0) LogStartUp();
     }
+
+    /// <summary>How long the player waited for a picture: from the process start to the first frame shown.</summary>
+    void LogStartUp()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        World.Log.Add(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[Desktop] {FirstFrameLine} {seconds:F2} s after the process started"));
+    }
+
+    /// <summary>The start of the log line that tells the time to the first frame.</summary>
+    public const string FirstFrameLine = "first frame drawn";
 
     T Layer<T>(T layer) where T : IDesktopLayer
     {

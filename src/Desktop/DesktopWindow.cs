@@ -4,17 +4,16 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The game's window (the render benchmark's too, unthrottled and with multisampling its choice). Escape is a game
-/// key, so it never closes the window.
+/// The game's window (the render benchmark's too, unthrottled). It has one sample per pixel: anti-aliasing follows
+/// the quality level in the renderer's own multisampled picture. Escape is a game key, so it never closes the window.
 /// </summary>
-internal sealed class DesktopWindow(int width, int height, bool vsync, string title = "City Roads", bool msaa = true, int targetFps = 60)
+internal sealed class DesktopWindow(int width, int height, bool vsync, string title = "City Roads", int targetFps = 60)
     : IHostWindow
 {
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);

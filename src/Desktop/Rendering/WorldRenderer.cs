@@ -27,6 +27,9 @@ namespace Desktop.Rendering;
 public sealed partial class WorldRenderer : IDesktopLayer
 {
     GpuCache? _cache;
+    SceneTarget? _scene;
+    // Where the cameras without a target texture draw: the window, or the multisampled scene picture.
+    uint _screenFbo;
     GlProgram? _surface, _sky;
     // The registered programs, compiled in registration order once a world has handed them over.
     readonly Dictionary<ShaderProgram, GlProgram> _registered = new();
@@ -88,6 +91,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         if (_ready) return;
         _cache = new GpuCache();
+        _scene = new SceneTarget();
         _surface = new GlProgram("surface", ShaderSources.MeshVertex, ShaderSources.SurfaceFragment);
         _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         CreateSkyTriangle();
@@ -128,6 +132,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
 
         rw.BeginFrame();
         Rlgl.DrawRenderBatchActive();
+        _screenFbo = _scene!.Prepare(sw, sh, QualitySettings.Of(world).AntiAliasing) ? _scene.Framebuffer : 0;
+        BindScreen();
+        if (_screenFbo != 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         foreach (var cam in rw.CamerasInDrawOrder())
         {
             if (!cam.IsActiveAndEnabled) continue;
@@ -143,6 +150,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 rw.EndCamera(cam);
             }
         }
+        _scene.ResolveToWindow();
+        _screenFbo = 0;
         rw.EndFrame();
 
         var s = rw.Stats;
@@ -199,7 +208,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (target != null)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             target.MarkDrawn();
             if (target.CpuReadback) _cache!.ReadBack(target);
         }
@@ -232,7 +241,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         Rlgl.DrawRenderBatchActive();
         EndPrograms();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.Viewport(0, 0, screenW, screenH);
         Rlgl.SetBlendMode(RlBlendMode.Alpha);
         Rlgl.EnableColorBlend();
@@ -244,6 +253,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _blend = null;
         _zwrite = null;
         _cull = -2;
+    }
+
+    void BindScreen()
+    {
+        if (_screenFbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(_screenFbo);
     }
 
     void EndPrograms()
@@ -423,6 +438,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _ready = false;
         if (!Raylib.IsWindowReady()) return;
         _cache?.Dispose();
+        _scene?.Dispose();
         _surface?.Dispose();
         foreach (var p in _registered.Values) p.Dispose();
         _registered.Clear();

@@ -23,6 +23,15 @@ public sealed class QualitySettings
 
     public string LevelName => Names[Level];
 
+    /// <summary>
+    /// Multisampling samples per pixel the level draws with (0: none). "Medium" has none: on a software rasteriser
+    /// four samples cost more than the rest of a busy frame.
+    /// </summary>
+    public int AntiAliasing => AntiAliasingOf(Level);
+
+    /// <summary>The samples of a level by its index (clamped like <see cref="SetLevel"/>).</summary>
+    public static int AntiAliasingOf(int level) => Math.Clamp(level, 0, Names.Count - 1) switch { 0 or 1 => 0, 2 => 2, _ => 4 };
+
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
 
