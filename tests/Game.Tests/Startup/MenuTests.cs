@@ -25,8 +25,11 @@ public sealed class MenuTests : IDisposable
 
     static GameObject? Find(World w, string name) => w.Run(() => GameObject.Find(name) ?? FindInactive(name));
 
+    // Hidden panels are not found by name; look through the loaded scenes' trees.
     static GameObject? FindInactive(string name) =>
-        EngineObject.FindObjectsOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject;
+        SceneManager.GetActiveScene()?.GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .FirstOrDefault(t => t.GameObject.Name == name)?.GameObject;
 
     void OpenMenu(World w)
     {
@@ -101,6 +104,28 @@ public sealed class MenuTests : IDisposable
         keys.Press(KeyCode.H).Release(KeyCode.H);
         _host.Step(2);
         Assert.False(w.Run(() => PlayerPrefs.HasKey("FirstRun")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_shows_the_exit_menu_and_a_second_press_hides_it(bool tapShorterThanAFrame)
+    {
+        var w = Phone();
+        OpenMenu(w);
+        var keys = InputSystem.UseFake(w);
+        var exitMenu = Find(w, "ExitMenu")!;
+        void Back()
+        {
+            if (tapShorterThanAFrame) { keys.Press(KeyCode.Escape).Release(KeyCode.Escape); _host.Step(2); }
+            else { keys.Press(KeyCode.Escape); _host.Step(2); keys.Release(KeyCode.Escape); _host.Step(2); }
+        }
+        Assert.False(exitMenu.ActiveSelf);
+        Back();
+        Assert.True(exitMenu.ActiveSelf);
+        Back();
+        Assert.False(exitMenu.ActiveSelf);
+        Assert.Equal(Game.Content.Menu.MainMenuScene.Name, w.Run(() => SceneManager.GetActiveScene().Name));
     }
 
     [Fact]
