@@ -129,6 +129,23 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_first_entry_panel_shows_on_the_first_start_only_also_after_a_kill()
+    {
+        var first = Phone("first");
+        OpenMenu(first);
+        Assert.True(Find(first, "FirstEntryPanel")!.ActiveSelf);
+        OpenMenu(first);
+        Assert.False(Find(first, "FirstEntryPanel")!.ActiveSelf);
+
+        // Killed right after it appeared: a process that never closes its store; the next one opens the file.
+        var second = _host.CreateWorld("second");
+        GameContent.Install(second);
+        second.Prefs = PrefsStore.Open(Path.Combine(first.DataPath, "prefs"));
+        OpenMenu(second);
+        Assert.False(Find(second, "FirstEntryPanel")!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_third_link_button_opens_the_store_page()
     {
         var w = Phone();
