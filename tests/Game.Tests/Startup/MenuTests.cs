@@ -146,6 +146,40 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_offline_notice_follows_a_page_that_stops_and_starts_answering()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("", "ok"u8.ToArray());
+        var w = Phone();
+        Game.Content.Menu.MainMenuScene.SetProbeUrl(w, server.BaseUrl());
+        OpenMenu(w);
+        var check = w.Run(() => EngineObject.FindObjectOfType<InternetConnectionCheck>()!);
+        var notice = Find(w, "OfflineNotice")!;
+
+        // Steps frames for the given seconds, letting each probe that starts finish before the next frame.
+        void Run(float seconds)
+        {
+            for (float t = 0; t < seconds; t += _host.FrameTime)
+            {
+                _host.Step();
+                var probe = check.PendingProbe;
+                if (probe != null) Assert.True(probe.Wait(InternetConnectionCheck.ProbeTimeout * 2), "the probe never ends");
+            }
+        }
+
+        Run(1f);
+        Assert.False(notice.ActiveSelf);
+        int answered = server.Requests;
+        server.Stop();
+        Run(check.checkInterval + 0.5f);
+        Assert.True(notice.ActiveSelf, "shown within one interval of losing the page");
+        server.Start();
+        Run(check.checkInterval + 0.5f);
+        Assert.False(notice.ActiveSelf, "hidden within one interval of getting it back");
+        Assert.True(server.Requests > answered, "the scene's own loop probes the local page");
+    }
+
+    [Fact]
     public void The_third_link_button_opens_the_store_page()
     {
         var w = Phone();

@@ -18,11 +18,15 @@ public static class MainMenuScene
     public const string Name = "MainMenu";
     public const int BuildIndex = 2;
     public const string GarageScene = "Garage";
-    public const string ProbeUrl = "https://www.example.com/";
+    public const string DefaultProbeUrl = "https://www.example.com/";
+    static readonly PerWorld<string> ProbeUrlSlot = new(() => DefaultProbeUrl);
     public static readonly string[] Links =
         ["https://www.example.com/cityroads/videos", "https://www.example.com/cityroads/photos", "https://www.example.com/cityroads/store"];
 
     public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, _ => Build());
+
+    /// <summary>The page the offline notice probes, for the menus this world builds from now on.</summary>
+    public static void SetProbeUrl(World world, string url) => ProbeUrlSlot.Set(world, url);
 
     static void Build()
     {
@@ -82,7 +86,7 @@ public static class MainMenuScene
         offline.GameObject.SetActive(false);
         var check = menuGo.AddComponent<InternetConnectionCheck>();
         check.targetObject = offline.GameObject;
-        check.probeUrl = ProbeUrl;
+        check.probeUrl = ProbeUrlSlot.Value;
 
         var links = menuGo.AddComponent<OpenURLButton>();
         (links.url1, links.url2, links.url3) = (Links[0], Links[1], Links[2]);
