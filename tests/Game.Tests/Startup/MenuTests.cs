@@ -217,6 +217,38 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Garage", "Buy", "Buy", "Satın al", "شراء")]
+    [InlineData("Garage", "CustomizeMenu/Back", "Back", "Geri", "رجوع")]
+    [InlineData("Lobby", "ConnectButton", "Connect", "Bağlan", "اتصال")]
+    [InlineData("Lobby", "CreatePanel/Heading", "Create a room", "Oda oluştur", "إنشاء غرفة")]
+    public void Switching_the_language_switches_the_garage_and_lobby_labels(string scene, string path, string en, string tr, string ar)
+    {
+        var w = Phone();
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        w.Scenes.LoadNow(scene);
+        _host.Step();
+        var names = path.Split('/');
+        var label = w.Run(() => SceneManager.GetActiveScene()!.GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .Single(t => t.GameObject.Name == names[^1] && (names.Length == 1 || t.Parent!.GameObject.Name == names[0]))
+            .GameObject.GetComponentInChildren<Label>(true)!);
+        var manager = w.Run(() => LocalizationManager.Instance!);
+        Assert.Equal(en, label.Text);
+        w.Run(() => manager.SetLanguage(Language.Turkish));
+        Assert.Equal(tr, label.Text);
+        Assert.All(w.Run(() => label.Layout).Glyphs, g => Assert.False(g.RightToLeft));
+        w.Run(() => manager.SetLanguage(Language.Arabic));
+        Assert.Equal(ar, label.Text);
+        var laid = w.Run(() => label.Layout);
+        Assert.True(laid.Lines[0].RightToLeft);
+        // The line reads from the right: its first letter lies rightmost.
+        var first = laid.Glyphs.Single(g => g.Cluster == 0);
+        Assert.Equal(laid.Glyphs.Max(g => g.X), first.X);
+        w.Run(() => manager.SetLanguage(Language.English));
+        Assert.Equal(en, label.Text);
+    }
+
+    [Theory]
     [InlineData(-1, "Single Player")]
     [InlineData(1, "Tek Oyunculu")]
     [InlineData(2, "لاعب واحد")]

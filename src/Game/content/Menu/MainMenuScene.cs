@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content.Localization;
 using Game.Flow.Localization;
 using Game.Flow.Menu;
 using Game.UI;
@@ -100,7 +101,7 @@ public static class MainMenuScene
         loading.GameObject.SetActive(false);
         main.Loading = loading.GameObject;
 
-        Localizer(ui);
+        SceneTexts.Attach(ui, MenuTexts.All);
     }
 
     static void RightColumn(Transform ui, UiTheme theme)
@@ -210,27 +211,6 @@ public static class MainMenuScene
         ok.OnClick.AddPersistentListener(main.SetFalse, panel.GameObject);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
-    }
-
-    /// <summary>Every labelled text of the menu with its translations; labels are found by their object names.</summary>
-    static void Localizer(Transform ui)
-    {
-        var go = new GameObject("SceneLocalizer");
-        go.SetActive(false);
-        var localizer = go.AddComponent<SceneLocalizer>();
-        foreach (var (name, en, tr, ar) in MenuTexts.All)
-        {
-            var label = FindLabel(ui, name) ?? throw new InvalidOperationException($"The menu has no label \"{name}\".");
-            localizer.items.Add(new LocalizedItem(label, en, tr, ar));
-        }
-        go.SetActive(true);
-    }
-
-    static Label? FindLabel(Transform root, string name)
-    {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.GameObject.Name == name) return t.GetComponent<Label>() ?? t.GetComponentInChildren<Label>(true);
-        return null;
     }
 
     /// <summary>Soft diagonal bands the backdrop scrolls through.</summary>
