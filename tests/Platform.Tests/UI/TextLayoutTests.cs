@@ -88,6 +88,17 @@ public class TextLayoutTests
         Assert.True(rtl.Lines[0].RightToLeft);
     }
 
+    [Theory]
+    [InlineData(TextOverflow.Ellipsis, true)]
+    [InlineData(TextOverflow.Truncate, true)]
+    [InlineData(TextOverflow.Overflow, false)]
+    public void A_line_shortened_to_its_width_counts_as_truncated(TextOverflow overflow, bool truncated)
+    {
+        var s = new TextSettings { Wrap = false, Overflow = overflow };
+        Assert.Equal(truncated, Lay("Bizi değerlendir", box: new Vector2(60, 40), s: s).Truncated);
+        Assert.False(Lay("Bizi değerlendir", box: new Vector2(400, 40), s: s).Truncated);
+    }
+
     [Fact]
     public void Lines_wrap_at_spaces_within_the_width()
     {

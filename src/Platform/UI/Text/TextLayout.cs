@@ -220,7 +220,10 @@ public static class TextLayout
             bool needEllipsis = s.Overflow == TextOverflow.Ellipsis && ((cut && li == keep - 1) || (!wrap && l.width > availW + 0.01f));
             bool needCut = s.Overflow == TextOverflow.Truncate && !wrap && l.width > availW + 0.01f;
             if (needEllipsis || needCut)
+            {
+                result.Truncated = true;
                 parts = Shorten(t, l.start, l.end, parts, advances, availW, needEllipsis, styled, s.Font, l.rtl);
+            }
 
             var visual = Reorder(parts);
             float width = 0f;
