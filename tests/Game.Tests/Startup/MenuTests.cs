@@ -249,6 +249,35 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("Garage")]
+    [InlineData("Lobby")]
+    public void Every_translated_text_fits_its_label_in_every_language(string scene)
+    {
+        var w = Phone();
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        w.Scenes.LoadNow(scene);
+        _host.Step();
+        var manager = w.Run(() => LocalizationManager.Instance!);
+        var items = w.Run(() => EngineObject.FindObjectOfType<SceneLocalizer>()!.items.Select(i => i!.uiText!).ToArray());
+        var cut = new List<string>();
+        foreach (var lang in new[] { Language.English, Language.Turkish, Language.Arabic })
+        {
+            w.Run(() => manager.SetLanguage(lang));
+            w.Run(() =>
+            {
+                foreach (var label in items)
+                {
+                    var width = label.RectTransform.Rect.width;
+                    if (label.IsTruncated || label.RenderedWidth > width + 0.5f)
+                        cut.Add($"{lang} {label.GameObject.Name} \"{label.Text}\" {label.RenderedWidth:0} > {width:0}");
+                }
+            });
+        }
+        Assert.Empty(cut);
+    }
+
+    [Theory]
     [InlineData(-1, "Single Player")]
     [InlineData(1, "Tek Oyunculu")]
     [InlineData(2, "لاعب واحد")]

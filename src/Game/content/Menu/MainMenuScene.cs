@@ -130,12 +130,27 @@ public static class MainMenuScene
             b.OnClick.AddPersistentListener(lb.OnClick_SetLanguage);
         }
 
+        // The link row is laid out from the right, each button as wide as its longest translation.
         string[] texts = ["Videos", "Photos", "Rate us"];
-        for (int i = 0; i < OpenURLButton.ButtonNames.Length; i++)
+        float right = -60;
+        for (int i = OpenURLButton.ButtonNames.Length - 1; i >= 0; i--)
         {
             var b = DefaultControls.CreateButton(ui, OpenURLButton.ButtonNames[i], texts[i]);
-            b.RectTransform.Place(new Vector2(1, 0), new Vector2(-60 - (2 - i) * 130, 90), new Vector2(120, 44), new Vector2(1, 0));
+            float width = FitWidth(b, OpenURLButton.ButtonNames[i], 120);
+            b.RectTransform.Place(new Vector2(1, 0), new Vector2(right, 90), new Vector2(width, 44), new Vector2(1, 0));
+            right -= width + 10;
         }
+    }
+
+    /// <summary>A button's width that shows each of its label's translations whole: the label's inset and some air.</summary>
+    static float FitWidth(Button button, string name, float min)
+    {
+        const float InsetAndAir = 2 * 6 + 20;
+        var label = button.GetComponentInChildren<Label>()!;
+        float widest = MenuTexts.All.Where(t => t.label == name)
+            .SelectMany(t => new[] { t.en, t.tr, t.ar })
+            .Max(t => label.GetPreferredValues(t, float.PositiveInfinity, float.PositiveInfinity).X);
+        return MathF.Max(min, MathF.Ceiling(widest + InsetAndAir));
     }
 
     static GameObject SettingsPanel(Transform ui, UiTheme theme, Main main)
