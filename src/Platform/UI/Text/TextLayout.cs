@@ -371,12 +371,7 @@ public static class TextLayout
         {
             int k = i - start;
             int style = styled.StyleOf.Length > i ? styled.StyleOf[i] : 0;
-            var (face, synItalic, synBold) = font.FaceFor(styled.Styles[style].Style);
-            if (cps[k] >= 0)
-            {
-                var chosen = font.FaceForCodepoint(face, cps[k]);
-                if (chosen != face) face = chosen;
-            }
+            var (face, synItalic, synBold) = cps[k] >= 0 ? font.FaceFor(styled.Styles[style].Style, cps[k]) : font.FaceFor(styled.Styles[style].Style);
             bool continues = cur != null && (cps[k] < 0 || (IsMark(cps[k]) && cur.Style == style));
             if (continues) { cur!.End = i + 1; continue; }
             if (cur != null && cur.Level == levels[k] && cur.Style == style && cur.Face == face)
