@@ -249,14 +249,17 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("Garage")]
-    [InlineData("Lobby")]
-    public void Every_translated_text_fits_its_label_in_every_language(string scene)
+    [InlineData("MainMenu", null)]
+    [InlineData("Garage", null)]
+    [InlineData("Garage", "Customize")]
+    [InlineData("Lobby", null)]
+    public void Every_translated_text_fits_its_label_in_every_language(string scene, string? openedBy)
     {
         var w = Phone();
         w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
         w.Scenes.LoadNow(scene);
+        _host.Step();
+        if (openedBy != null) w.Run(() => Find(w, openedBy)!.GetComponent<Button>()!.OnClick.Invoke());
         _host.Step();
         var manager = w.Run(() => LocalizationManager.Instance!);
         var items = w.Run(() => EngineObject.FindObjectOfType<SceneLocalizer>()!.items.Select(i => i!.uiText!).ToArray());
@@ -266,11 +269,13 @@ public sealed class MenuTests : IDisposable
             w.Run(() => manager.SetLanguage(lang));
             w.Run(() =>
             {
+                Canvas.ForceUpdateCanvases();
+                // Hidden panels count too; a laid-out list (the garage's tabs) is judged once it is open.
                 foreach (var label in items)
                 {
                     var width = label.RectTransform.Rect.width;
                     if (label.IsTruncated || label.RenderedWidth > width + 0.5f)
-                        cut.Add($"{lang} {label.GameObject.Name} \"{label.Text}\" {label.RenderedWidth:0} > {width:0}");
+                        cut.Add($"{lang} {label.GameObject.Name} \"{label.Text}\" in {width:0} px");
                 }
             });
         }

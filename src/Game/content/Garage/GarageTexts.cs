@@ -14,7 +14,7 @@ public static class GarageTexts
         (ItemType.Color, "Colour", "Renk", "اللون"),
         (ItemType.Speker, "Speakers", "Hoparlör", "مكبرات الصوت"),
         (ItemType.Cakar, "Flashers", "Çakar", "أضواء وامضة"),
-        (ItemType.İcakse, "Interior", "İç aksesuar", "إكسسوارات داخلية"),
+        (ItemType.İcakse, "Interior", "İç aksesuar", "الداخلية"),
         (ItemType.Sticker, "Stickers", "Sticker", "الملصقات"),
         (ItemType.Egzoz, "Exhaust", "Egzoz", "العادم"),
         (ItemType.Cam, "Windows", "Cam", "الزجاج"),
