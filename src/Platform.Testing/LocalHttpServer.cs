@@ -72,5 +72,15 @@ public sealed class LocalHttpServer : IDisposable
         return ms.ToArray();
     }
 
+    /// <summary>Refuses connections until <see cref="Start"/>; the port stays this server's.</summary>
+    public void Stop() => _listener.Stop();
+
+    public void Start()
+    {
+        if (_listener.IsListening) return;
+        _listener.Start();
+        _ = Loop();
+    }
+
     public void Dispose() => _listener.Close();
 }

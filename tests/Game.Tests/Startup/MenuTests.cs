@@ -25,8 +25,11 @@ public sealed class MenuTests : IDisposable
 
     static GameObject? Find(World w, string name) => w.Run(() => GameObject.Find(name) ?? FindInactive(name));
 
+    // Hidden panels are not found by name; look through the loaded scenes' trees.
     static GameObject? FindInactive(string name) =>
-        EngineObject.FindObjectsOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject;
+        SceneManager.GetActiveScene()?.GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .FirstOrDefault(t => t.GameObject.Name == name)?.GameObject;
 
     void OpenMenu(World w)
     {
@@ -103,6 +106,79 @@ public sealed class MenuTests : IDisposable
         Assert.False(w.Run(() => PlayerPrefs.HasKey("FirstRun")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_shows_the_exit_menu_and_a_second_press_hides_it(bool tapShorterThanAFrame)
+    {
+        var w = Phone();
+        OpenMenu(w);
+        var keys = InputSystem.UseFake(w);
+        var exitMenu = Find(w, "ExitMenu")!;
+        void Back()
+        {
+            if (tapShorterThanAFrame) { keys.Press(KeyCode.Escape).Release(KeyCode.Escape); _host.Step(2); }
+            else { keys.Press(KeyCode.Escape); _host.Step(2); keys.Release(KeyCode.Escape); _host.Step(2); }
+        }
+        Assert.False(exitMenu.ActiveSelf);
+        Back();
+        Assert.True(exitMenu.ActiveSelf);
+        Back();
+        Assert.False(exitMenu.ActiveSelf);
+        Assert.Equal(Game.Content.Menu.MainMenuScene.Name, w.Run(() => SceneManager.GetActiveScene().Name));
+    }
+
+    [Fact]
+    public void The_first_entry_panel_shows_on_the_first_start_only_also_after_a_kill()
+    {
+        var first = Phone("first");
+        OpenMenu(first);
+        Assert.True(Find(first, "FirstEntryPanel")!.ActiveSelf);
+        OpenMenu(first);
+        Assert.False(Find(first, "FirstEntryPanel")!.ActiveSelf);
+
+        // Killed right after it appeared: a process that never closes its store; the next one opens the file.
+        var second = _host.CreateWorld("second");
+        GameContent.Install(second);
+        second.Prefs = PrefsStore.Open(Path.Combine(first.DataPath, "prefs"));
+        OpenMenu(second);
+        Assert.False(Find(second, "FirstEntryPanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_offline_notice_follows_a_page_that_stops_and_starts_answering()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("", "ok"u8.ToArray());
+        var w = Phone();
+        Game.Content.Menu.MainMenuScene.SetProbeUrl(w, server.BaseUrl());
+        OpenMenu(w);
+        var check = w.Run(() => EngineObject.FindObjectOfType<InternetConnectionCheck>()!);
+        var notice = Find(w, "OfflineNotice")!;
+
+        // Steps frames for the given seconds, letting each probe that starts finish before the next frame.
+        void Run(float seconds)
+        {
+            for (float t = 0; t < seconds; t += _host.FrameTime)
+            {
+                _host.Step();
+                var probe = check.PendingProbe;
+                if (probe != null) Assert.True(probe.Wait(InternetConnectionCheck.ProbeTimeout * 2), "the probe never ends");
+            }
+        }
+
+        Run(1f);
+        Assert.False(notice.ActiveSelf);
+        int answered = server.Requests;
+        server.Stop();
+        Run(check.checkInterval + 0.5f);
+        Assert.True(notice.ActiveSelf, "shown within one interval of losing the page");
+        server.Start();
+        Run(check.checkInterval + 0.5f);
+        Assert.False(notice.ActiveSelf, "hidden within one interval of getting it back");
+        Assert.True(server.Requests > answered, "the scene's own loop probes the local page");
+    }
+
     [Fact]
     public void The_third_link_button_opens_the_store_page()
     {
@@ -138,6 +214,72 @@ public sealed class MenuTests : IDisposable
         var stored = PrefsStore.Open(Path.Combine(w.DataPath, "prefs"));
         Assert.Equal((int)Language.Arabic, stored.GetInt(LocalizationManager.PrefsKey));
         stored.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Garage", "Buy", "Buy", "Satın al", "شراء")]
+    [InlineData("Garage", "CustomizeMenu/Back", "Back", "Geri", "رجوع")]
+    [InlineData("Lobby", "ConnectButton", "Connect", "Bağlan", "اتصال")]
+    [InlineData("Lobby", "CreatePanel/Heading", "Create a room", "Oda oluştur", "إنشاء غرفة")]
+    public void Switching_the_language_switches_the_garage_and_lobby_labels(string scene, string path, string en, string tr, string ar)
+    {
+        var w = Phone();
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        w.Scenes.LoadNow(scene);
+        _host.Step();
+        var names = path.Split('/');
+        var label = w.Run(() => SceneManager.GetActiveScene()!.GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .Single(t => t.GameObject.Name == names[^1] && (names.Length == 1 || t.Parent!.GameObject.Name == names[0]))
+            .GameObject.GetComponentInChildren<Label>(true)!);
+        var manager = w.Run(() => LocalizationManager.Instance!);
+        Assert.Equal(en, label.Text);
+        w.Run(() => manager.SetLanguage(Language.Turkish));
+        Assert.Equal(tr, label.Text);
+        Assert.All(w.Run(() => label.Layout).Glyphs, g => Assert.False(g.RightToLeft));
+        w.Run(() => manager.SetLanguage(Language.Arabic));
+        Assert.Equal(ar, label.Text);
+        var laid = w.Run(() => label.Layout);
+        Assert.True(laid.Lines[0].RightToLeft);
+        // The line reads from the right: its first letter lies rightmost.
+        var first = laid.Glyphs.Single(g => g.Cluster == 0);
+        Assert.Equal(laid.Glyphs.Max(g => g.X), first.X);
+        w.Run(() => manager.SetLanguage(Language.English));
+        Assert.Equal(en, label.Text);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", null)]
+    [InlineData("Garage", null)]
+    [InlineData("Garage", "Customize")]
+    [InlineData("Lobby", null)]
+    public void Every_translated_text_fits_its_label_in_every_language(string scene, string? openedBy)
+    {
+        var w = Phone();
+        w.Scenes.LoadNow(Game.Content.Intro.IntroScene.Name);
+        w.Scenes.LoadNow(scene);
+        _host.Step();
+        if (openedBy != null) w.Run(() => Find(w, openedBy)!.GetComponent<Button>()!.OnClick.Invoke());
+        _host.Step();
+        var manager = w.Run(() => LocalizationManager.Instance!);
+        var items = w.Run(() => EngineObject.FindObjectOfType<SceneLocalizer>()!.items.Select(i => i!.uiText!).ToArray());
+        var cut = new List<string>();
+        foreach (var lang in new[] { Language.English, Language.Turkish, Language.Arabic })
+        {
+            w.Run(() => manager.SetLanguage(lang));
+            w.Run(() =>
+            {
+                Canvas.ForceUpdateCanvases();
+                // Hidden panels count too; a laid-out list (the garage's tabs) is judged once it is open.
+                foreach (var label in items)
+                {
+                    var width = label.RectTransform.Rect.width;
+                    if (label.IsTruncated || label.RenderedWidth > width + 0.5f)
+                        cut.Add($"{lang} {label.GameObject.Name} \"{label.Text}\" in {width:0} px");
+                }
+            });
+        }
+        Assert.Empty(cut);
     }
 
     [Theory]

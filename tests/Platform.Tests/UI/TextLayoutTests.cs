@@ -60,6 +60,18 @@ public class TextLayoutTests
         Assert.True(joined.Width > 0 && joined.Width < isolated.Length * 20);
     }
 
+    [Theory]
+    [InlineData(FontStyle.Italic)]
+    [InlineData(FontStyle.BoldAndItalic)]
+    public void A_style_whose_face_lacks_a_script_draws_it_with_the_regular_face(FontStyle style)
+    {
+        const string text = "رمز الطلاء";
+        var r = Lay(text, s: new TextSettings { Style = style });
+        Assert.Equal(Lay(text).Glyphs.Count, r.Glyphs.Count);
+        Assert.DoesNotContain(r.Glyphs, g => g.Glyph == 0);
+        Assert.All(r.Glyphs.Where(g => g.Codepoint != ' '), g => Assert.True(g.Italic, "the slant is kept"));
+    }
+
     [Fact]
     public void Mixed_directions_keep_each_run_readable()
     {
@@ -86,6 +98,17 @@ public class TextLayoutTests
         Assert.True(one.X < three.X);
         Assert.True(three.X > ha.X);
         Assert.True(rtl.Lines[0].RightToLeft);
+    }
+
+    [Theory]
+    [InlineData(TextOverflow.Ellipsis, true)]
+    [InlineData(TextOverflow.Truncate, true)]
+    [InlineData(TextOverflow.Overflow, false)]
+    public void A_line_shortened_to_its_width_counts_as_truncated(TextOverflow overflow, bool truncated)
+    {
+        var s = new TextSettings { Wrap = false, Overflow = overflow };
+        Assert.Equal(truncated, Lay("Bizi değerlendir", box: new Vector2(60, 40), s: s).Truncated);
+        Assert.False(Lay("Bizi değerlendir", box: new Vector2(400, 40), s: s).Truncated);
     }
 
     [Fact]

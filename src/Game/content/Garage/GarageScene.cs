@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Content.Cars;
+using Game.Content.Localization;
 using Game.Customization.Garage;
 using Game.Customization.PreviewCameras;
 using Game.Customization.Shop;
@@ -28,12 +29,7 @@ public static class GarageScene
 
     static readonly int[] CarPrices = [0, 60_000, 150_000, 250_000];
 
-    static readonly (ItemType type, string label)[] Categories =
-    [
-        (ItemType.Ring, "Jant"), (ItemType.Roof, "Tavan"), (ItemType.Spoiler, "Spoyler"), (ItemType.Color, "Renk"),
-        (ItemType.Speker, "Hoparlör"), (ItemType.Cakar, "Çakar"), (ItemType.İcakse, "İç aksesuar"), (ItemType.Sticker, "Sticker"),
-        (ItemType.Egzoz, "Egzoz"), (ItemType.Cam, "Cam"),
-    ];
+    static readonly (ItemType type, string label)[] Categories = GarageTexts.Categories.Select(c => (c.type, c.tr)).ToArray();
 
     public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, _ => Build());
 
@@ -85,6 +81,7 @@ public static class GarageScene
         var stand = garageGo.AddComponent<GaragePreviewStand>();
         (stand.garage, stand.showroomCamera) = (garage, camera);
 
+        SceneTexts.Attach(ui, GarageTexts.All);
         garageGo.SetActive(true);
         return garage;
     }

@@ -72,6 +72,7 @@ public static class LobbyScene
 
         m.roomPrefab = Resources.Load<GameObject>(LobbyTemplates.RoomRow)!.GetComponent<CarNetUIRoom>();
         m.chatLinePrefab = Resources.Load<GameObject>(LobbyTemplates.ChatLine)!.GetComponent<CarNetUIChatLine>();
+        Localization.SceneTexts.Attach(ui, LobbyTexts.All);
     }
 
     static void Counters(Transform ui, CarNetManager m)

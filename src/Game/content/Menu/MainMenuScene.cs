@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Content.Localization;
 using Game.Flow.Localization;
 using Game.Flow.Menu;
 using Game.UI;
@@ -18,11 +19,15 @@ public static class MainMenuScene
     public const string Name = "MainMenu";
     public const int BuildIndex = 2;
     public const string GarageScene = "Garage";
-    public const string ProbeUrl = "https://www.example.com/";
+    public const string DefaultProbeUrl = "https://www.example.com/";
+    static readonly PerWorld<string> ProbeUrlSlot = new(() => DefaultProbeUrl);
     public static readonly string[] Links =
         ["https://www.example.com/cityroads/videos", "https://www.example.com/cityroads/photos", "https://www.example.com/cityroads/store"];
 
     public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, _ => Build());
+
+    /// <summary>The page the offline notice probes, for the menus this world builds from now on.</summary>
+    public static void SetProbeUrl(World world, string url) => ProbeUrlSlot.Set(world, url);
 
     static void Build()
     {
@@ -82,7 +87,7 @@ public static class MainMenuScene
         offline.GameObject.SetActive(false);
         var check = menuGo.AddComponent<InternetConnectionCheck>();
         check.targetObject = offline.GameObject;
-        check.probeUrl = ProbeUrl;
+        check.probeUrl = ProbeUrlSlot.Value;
 
         var links = menuGo.AddComponent<OpenURLButton>();
         (links.url1, links.url2, links.url3) = (Links[0], Links[1], Links[2]);
@@ -96,7 +101,7 @@ public static class MainMenuScene
         loading.GameObject.SetActive(false);
         main.Loading = loading.GameObject;
 
-        Localizer(ui);
+        SceneTexts.Attach(ui, MenuTexts.All);
     }
 
     static void RightColumn(Transform ui, UiTheme theme)
@@ -125,12 +130,27 @@ public static class MainMenuScene
             b.OnClick.AddPersistentListener(lb.OnClick_SetLanguage);
         }
 
+        // The link row is laid out from the right, each button as wide as its longest translation.
         string[] texts = ["Videos", "Photos", "Rate us"];
-        for (int i = 0; i < OpenURLButton.ButtonNames.Length; i++)
+        float right = -60;
+        for (int i = OpenURLButton.ButtonNames.Length - 1; i >= 0; i--)
         {
             var b = DefaultControls.CreateButton(ui, OpenURLButton.ButtonNames[i], texts[i]);
-            b.RectTransform.Place(new Vector2(1, 0), new Vector2(-60 - (2 - i) * 130, 90), new Vector2(120, 44), new Vector2(1, 0));
+            float width = FitWidth(b, OpenURLButton.ButtonNames[i], 120);
+            b.RectTransform.Place(new Vector2(1, 0), new Vector2(right, 90), new Vector2(width, 44), new Vector2(1, 0));
+            right -= width + 10;
         }
+    }
+
+    /// <summary>A button's width that shows each of its label's translations whole: the label's inset and some air.</summary>
+    static float FitWidth(Button button, string name, float min)
+    {
+        const float InsetAndAir = 2 * 6 + 20;
+        var label = button.GetComponentInChildren<Label>()!;
+        float widest = MenuTexts.All.Where(t => t.label == name)
+            .SelectMany(t => new[] { t.en, t.tr, t.ar })
+            .Max(t => label.GetPreferredValues(t, float.PositiveInfinity, float.PositiveInfinity).X);
+        return MathF.Max(min, MathF.Ceiling(widest + InsetAndAir));
     }
 
     static GameObject SettingsPanel(Transform ui, UiTheme theme, Main main)
@@ -206,27 +226,6 @@ public static class MainMenuScene
         ok.OnClick.AddPersistentListener(main.SetFalse, panel.GameObject);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
-    }
-
-    /// <summary>Every labelled text of the menu with its translations; labels are found by their object names.</summary>
-    static void Localizer(Transform ui)
-    {
-        var go = new GameObject("SceneLocalizer");
-        go.SetActive(false);
-        var localizer = go.AddComponent<SceneLocalizer>();
-        foreach (var (name, en, tr, ar) in MenuTexts.All)
-        {
-            var label = FindLabel(ui, name) ?? throw new InvalidOperationException($"The menu has no label \"{name}\".");
-            localizer.items.Add(new LocalizedItem(label, en, tr, ar));
-        }
-        go.SetActive(true);
-    }
-
-    static Label? FindLabel(Transform root, string name)
-    {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.GameObject.Name == name) return t.GetComponent<Label>() ?? t.GetComponentInChildren<Label>(true);
-        return null;
     }
 
     /// <summary>Soft diagonal bands the backdrop scrolls through.</summary>

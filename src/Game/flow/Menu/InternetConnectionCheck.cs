@@ -17,14 +17,18 @@ public sealed class InternetConnectionCheck : Behaviour
     /// <summary>The page probed; a setting of the scene.</summary>
     public string probeUrl = "https://www.example.com/";
 
+    /// <summary>The probe in flight, if any: its result shows in the frame after it completes.</summary>
+    public Task<bool>? PendingProbe { get; private set; }
+
     protected override void OnEnable() => StartCoroutine(Loop());
 
     IEnumerator Loop()
     {
         while (true)
         {
-            var probe = WebDownloader.ProbeAsync(probeUrl, ProbeTimeout);
+            var probe = PendingProbe = WebDownloader.ProbeAsync(probeUrl, ProbeTimeout);
             while (!probe.IsCompleted) yield return null;
+            PendingProbe = null;
             bool online = probe.IsCompletedSuccessfully && probe.Result;
             if (targetObject != null) targetObject.SetActive(!online);
             yield return new WaitForSecondsRealtime(checkInterval);

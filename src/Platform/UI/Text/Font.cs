@@ -53,6 +53,18 @@ public sealed class Font
         return (Regular, wantItalic, wantBold);
     }
 
+    /// <summary>
+    /// The face for a style and a code point: the style's own face when it has the letter, else the regular face with
+    /// the style synthesised (an oblique face often lacks whole scripts the upright one has), else a fallback.
+    /// </summary>
+    public (FontFace face, bool synthItalic, bool synthBold) FaceFor(FontStyle style, int codepoint)
+    {
+        var styled = FaceFor(style);
+        if (styled.face.HasGlyph(codepoint) || IsIgnorable(codepoint) || styled.face == Regular || !Regular.HasGlyph(codepoint))
+            return (FaceForCodepoint(styled.face, codepoint), styled.synthItalic, styled.synthBold);
+        return (Regular, (style & FontStyle.Italic) != 0, (style & FontStyle.Bold) != 0);
+    }
+
     /// <summary>The face that draws a code point in this style: the style's face, else the first fallback that has it.</summary>
     public FontFace FaceForCodepoint(FontFace styled, int codepoint)
     {

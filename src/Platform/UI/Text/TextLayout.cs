@@ -220,7 +220,10 @@ public static class TextLayout
             bool needEllipsis = s.Overflow == TextOverflow.Ellipsis && ((cut && li == keep - 1) || (!wrap && l.width > availW + 0.01f));
             bool needCut = s.Overflow == TextOverflow.Truncate && !wrap && l.width > availW + 0.01f;
             if (needEllipsis || needCut)
+            {
+                result.Truncated = true;
                 parts = Shorten(t, l.start, l.end, parts, advances, availW, needEllipsis, styled, s.Font, l.rtl);
+            }
 
             var visual = Reorder(parts);
             float width = 0f;
@@ -368,12 +371,7 @@ public static class TextLayout
         {
             int k = i - start;
             int style = styled.StyleOf.Length > i ? styled.StyleOf[i] : 0;
-            var (face, synItalic, synBold) = font.FaceFor(styled.Styles[style].Style);
-            if (cps[k] >= 0)
-            {
-                var chosen = font.FaceForCodepoint(face, cps[k]);
-                if (chosen != face) face = chosen;
-            }
+            var (face, synItalic, synBold) = cps[k] >= 0 ? font.FaceFor(styled.Styles[style].Style, cps[k]) : font.FaceFor(styled.Styles[style].Style);
             bool continues = cur != null && (cps[k] < 0 || (IsMark(cps[k]) && cur.Style == style));
             if (continues) { cur!.End = i + 1; continue; }
             if (cur != null && cur.Level == levels[k] && cur.Style == style && cur.Face == face)
