@@ -125,7 +125,7 @@ public sealed class MenuTests : IDisposable
         Assert.True(exitMenu.ActiveSelf);
         Back();
         Assert.False(exitMenu.ActiveSelf);
-        Assert.Equal(Game.Content.Menu.MainMenuScene.Name, w.Run(() => SceneManager.GetActiveScene().Name));
+        Assert.Equal(Game.Content.Menu.MainMenuScene.Name, w.Run(() => SceneManager.GetActiveScene()?.Name));
     }
 
     [Fact]
