@@ -30,7 +30,7 @@ public static class GameplayHud
 
     static readonly string[] Tips =
     [
-        "Tip: hold H or the horn button to sound the horn",
+        "Tip: hold H or the horn button to honk",
         "Tip: the suspension button opens the ride height sliders",
         "Tip: Escape pauses and brings you back here",
     ];
@@ -67,7 +67,7 @@ public static class GameplayHud
         cover.GameObject.AddComponent<TouchBlockerImage>();
         Backdrop(cover.Transform);
         var panel = DefaultControls.CreatePanel(cover.Transform, "Panel", theme.Panel);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 538));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 498));
         Game.UI.Layout.UiLayout.Column(panel, 24, 14);
         var title = Game.UI.Layout.UiLayout.Height(DefaultControls.CreateLabel(panel.Transform, "Title", "Paused", 28, theme.LightText, TextAnchor.MiddleCenter), 40);
         title.FontStyle = FontStyle.Bold;
