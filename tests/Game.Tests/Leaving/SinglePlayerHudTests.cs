@@ -62,4 +62,35 @@ public class SinglePlayerHudTests : IDisposable
         ClickOn(_w.Run(() => panel.Find("Panel/" + GameplayHud.MenuButton)!.GameObject));
         Assert.True(_host.StepUntil(() => _w.Run(() => SceneManager.GetActiveScene()?.Name) == "MainMenu", 600), "the main menu");
     }
+
+    [Fact]
+    public void The_open_pause_panel_keeps_clicks_off_the_cars_hud_and_a_drive_into_the_square_clears_the_ramp_hint()
+    {
+        var hud = _w.Run(() => GameObject.FindWithTag(GameTags.FM)!.Transform.Find(CarTemplateBuilder.HudName)!);
+        var suspension = _w.Run(() => hud.Find(SuspensionParts.PanelName)!.GameObject);
+        var toggle = _w.Run(() => hud.Find(SuspensionParts.ToggleName)!.GameObject);
+        var canvas = _w.Run(() => GameObject.Find(GameplayHud.CanvasName)!.Transform);
+        _w.Run(() => canvas.GetComponent<Game.Flow.Leaving.PausePanel>()!.Open());
+        _host.Step();
+        ClickOn(toggle);
+        Assert.False(suspension.ActiveSelf, "the cover took the click");
+        var tips = _w.Run(() => canvas.Find(GameplayHud.PausePanelName + "/Panel/" + GameplayHud.TipsButton)!.GetComponent<Game.UI.Controls.ToggleObjectsSequential>()!);
+        ClickOn(tips.GameObject);
+        Assert.Equal(1, tips.currentIndex);
+        _w.Run(() => canvas.GetComponent<Game.Flow.Leaving.PausePanel>()!.BackToRoad());
+        _host.Step();
+        ClickOn(toggle);
+        Assert.True(suspension.ActiveSelf, "with the panel shut the HUD hears the click again");
+
+        var hint = _w.Run(() => canvas.Find(Game.Content.Hints.RampHint.HintName)!.GameObject);
+        Assert.True(hint.ActiveSelf);
+        var zone = _w.Run(() => GameObject.Find(Game.Content.Hints.RampHint.ZoneName)!.Transform.Position);
+        _w.Run(() =>
+        {
+            var car = GameObject.FindWithTag(GameTags.FM)!.GetComponent<Platform.Physics.Rigidbody>()!;
+            car.Position = zone + new Vector3(0f, -1f, 20f);
+            car.Velocity = Vector3.Zero;
+        });
+        Assert.True(_host.StepUntil(() => !hint.ActiveSelf, 120), "the car in the square cleared the hint");
+    }
 }

@@ -6,6 +6,7 @@ using Game.Customization.PreviewCameras;
 using Game.Customization.Shop;
 using Game.Customization.Skins;
 using Game.Customization.Wallet;
+using Game.UI.Controls;
 using Platform;
 using Platform.Audio;
 using Platform.Physics;
@@ -77,6 +78,7 @@ public static class GarageScene
         dragArea.Transform.SetAsFirstSibling();
         dragArea.GameObject.AddComponent<ShowroomDragArea>().showroomCamera = camera;
         camera.zoomArea = dragArea;
+        ViewControls(dragArea, camera);
 
         var stand = garageGo.AddComponent<GaragePreviewStand>();
         (stand.garage, stand.showroomCamera) = (garage, camera);
@@ -333,6 +335,36 @@ public static class GarageScene
             case ItemType.Egzoz: { var s = go.AddComponent<T_EgzozSelection>(); s.backButton = back; return s.SelectEgzoz; }
             default: { var s = go.AddComponent<T_CamSelection>(); s.backButton = back; return s.SelectCam; }
         }
+    }
+
+    public const string TurnLeftButton = "TurnLeft";
+    public const string TurnRightButton = "TurnRight";
+    public const string AutoTurnButton = "AutoTurn";
+    /// <summary>Degrees a held turn button moves the view each second.</summary>
+    public const float TurnSpeed = 90f;
+
+    /// <summary>
+    /// Under the showroom: hold a button to walk the view round the car, or start and stop its slow turn; a tap on
+    /// the showroom itself does the same as that button, while a drag there only turns the view.
+    /// </summary>
+    static void ViewControls(Image area, CarShowroomCamera camera)
+    {
+        Button Small(string name, string text, float x, float width)
+        {
+            var b = DefaultControls.CreateButton(area.Transform, name, text);
+            b.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(x, 8), new Vector2(width, 40), new Vector2(0.5f, 0));
+            return b;
+        }
+        foreach (var (name, text, x, direction) in new[] { (TurnLeftButton, "<", -130f, -1f), (TurnRightButton, ">", 130f, 1f) })
+        {
+            var hold = Small(name, text, x, 56).GameObject.AddComponent<PressHoldButton>();
+            hold.unitsPerSecond = TurnSpeed;
+            hold.direction = direction;
+            hold.onHoldTick.AddPersistentListener(camera.Turn);
+        }
+        var auto = Small(AutoTurnButton, "Oto dönüş", 0f, 170);
+        auto.OnClick.AddPersistentListener(camera.FlipAutoRotation);
+        area.GameObject.AddComponent<FlexibleButton>().targetButton = auto;
     }
 
     static Button Action(Transform parent, string name, string text, Vector2 offset, Action onClick)

@@ -2,8 +2,10 @@ using System.Numerics;
 using Game.Content.Spawning;
 using Game.Flow.Lobby;
 using Game.UI;
+using Game.UI.Controls;
 using Game.UI.Layout;
 using Platform;
+using Platform.Audio;
 using Platform.Net;
 using Platform.Rendering;
 using Platform.UI;
@@ -20,6 +22,9 @@ public static class LobbyScene
     public const string Name = "Lobby";
     public const int BuildIndex = 5;
     public const string ManagerName = "CarNetManager";
+    public const string ChatOpacitySlider = "ChatOpacitySlider";
+    /// <summary>A room request takes a round trip; a second one meanwhile would ask for a second room.</summary>
+    public const float CreateCooldownSeconds = 3f;
 
     public static void Register(World world)
     {
@@ -133,6 +138,22 @@ public static class LobbyScene
         var create = UiLayout.Height(DefaultControls.CreateButton(panel.Transform, "CreateRoomButton", "Create room"), 46);
         create.OnClick.AddPersistentListener(m.CreateRoom);
         name.OnSubmit.AddPersistentListener(m.CreateRoom);
+        var cooldown = create.GameObject.AddComponent<CooldownPanelButton>();
+        cooldown.button = create;
+        cooldown.cooldownSeconds = CreateCooldownSeconds;
+        cooldown.countdownText = DefaultControls.CreateLabel(create.Transform, "Countdown", "", 16, theme.Text, TextAnchor.MiddleRight);
+        cooldown.countdownText.RectTransform.Stretch(0, 0, 12, 0);
+        cooldown.countdownText.RaycastTarget = false;
+
+        // The room size ticks as it moves, one click per step of the slider.
+        var source = panel.GameObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.SpatialBlend = 0f;
+        var ticks = panel.GameObject.AddComponent<SliderClickSound>();
+        ticks.sharedAudioSource = source;
+        ticks.sliderClickSound = AudioClip.Generate("Slider tick", 0.03f, t => 0.25f * MathF.Sin(2 * MathF.PI * 2200f * t) * (1f - t / 0.03f));
+        ticks.sliders = [slider];
+
         m.createPanel = panel.GameObject;
         m.roomNameInput = name;
         m.maxPlayersLabel = max;
@@ -155,6 +176,12 @@ public static class LobbyScene
         send.RectTransform.Place(new Vector2(1, 0), new Vector2(-12, 14), new Vector2(124, 44));
         field.OnSubmit.AddPersistentListener<InputField>(m.Chat, field);
         send.OnClick.AddPersistentListener<InputField>(m.Chat, field);
+        // The panel's shade, lighter or darker to taste.
+        var opacity = DefaultControls.CreateSlider(panel.Transform, ChatOpacitySlider, 0.3f, 1f, panel.Color.a);
+        opacity.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -12), new Vector2(140, 26));
+        var shade = panel.GameObject.AddComponent<UIOpacityController>();
+        shade.opacitySlider = opacity;
+        shade.imagesToAffect.Add(panel);
         m.chatLinesPanel = panel.GameObject;
         m.chatLinesContent = content.GameObject;
     }

@@ -74,7 +74,7 @@ public static class SinglePlayerScenes
         var ramps = new GameObject("RampButton").AddComponent<rampa>();
         ramps.objectToSpawn = RampTemplate();
         // The pause panel is the single player's only way back to the menu (and brings the scene its event system).
-        Leaving.GameplayHud.Build();
+        Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
         return city;
     }
 

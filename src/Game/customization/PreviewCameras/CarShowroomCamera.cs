@@ -59,6 +59,12 @@ public sealed class CarShowroomCamera : Behaviour
 
     public void ToggleAutoRotation(bool on) => orbitingNow = on;
 
+    /// <summary>Starts the slow turn when it stands and stops it when it runs.</summary>
+    public void FlipAutoRotation() => orbitingNow = !orbitingNow;
+
+    /// <summary>Moves the view round the car by <paramref name="degrees"/> (negative: the other way).</summary>
+    public void Turn(float degrees) => orbitX += degrees;
+
     /// <summary>A UI hook that leaves the motion alone.</summary>
     public void SetDrag(bool on) { }
 }
