@@ -21,6 +21,20 @@ public class SmallControlsTests : IDisposable
         return DefaultControls.CreateRect(typeof(T).Name, canvas.Transform).GameObject.AddComponent<T>();
     });
 
+    [Theory]
+    [InlineData("https://example.com/rate", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void The_url_button_hands_only_web_addresses_to_the_opener(string url, bool opened)
+    {
+        var got = new List<string>();
+        Platform.Services.LinkOpener.Of(_w).Launcher = u => got.Add(u.AbsoluteUri);
+        var button = Make<urlbutton>();
+        _w.Run(() => { button.urlToOpen = url; button.OpenURL(); });
+        Assert.Equal(opened ? [url] : Array.Empty<string>(), got);
+    }
+
     [Fact]
     public void The_cooldown_counts_down_in_real_time_while_the_game_is_paused_and_resumes_after_a_disable()
     {

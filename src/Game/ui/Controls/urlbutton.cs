@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Services;
 
 namespace Game.UI.Controls;
 
@@ -17,6 +18,7 @@ public sealed class urlbutton : Behaviour
             Log.Warn("URL boş! Editörden tanımla.");
             return;
         }
-        if (!UrlOpener.Open(urlToOpen)) Log.Warn("[urlbutton] not a web address: " + urlToOpen);
+        // The opener lets only web addresses out and logs what it refused.
+        LinkOpener.Current.Open(urlToOpen);
     }
 }
