@@ -32,7 +32,11 @@ public static class CarTemplateBuilder
         Horn.HornParts.Add(root, root.Transform.Find(HudName)!);
         Suspension.SuspensionParts.Add(root, root.Transform.Find(HudName)!, car);
         Wipers.WiperParts.Add(root, root.Transform.Find(HudName)!, model.Look);
+        Nameplates.NameplateParts.Add(root, design);
     }
+
+    /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>
+    public static float RoofTop(VehicleSpec design) => design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f);
 
     /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>
     static VehicleController Drivable(GameObject root, VehicleSpec design)
@@ -91,7 +95,7 @@ public static class CarTemplateBuilder
         var go = new GameObject(MirrorCameraName) { Layer = root.Layer };
         go.Transform.SetParent(parent, false);
         // At the top of the rear end, looking back, so the car's own roof stays out of the picture.
-        float top = design.BodyBoxes.Max(b => b.center.Y + b.size.Y / 2f);
+        float top = RoofTop(design);
         float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
         go.Transform.LocalPosition = new Vector3(0f, top + 0.15f, rear - 0.3f);
         go.Transform.LocalRotation = Rotation.Euler(6f, 180f, 0f);
