@@ -24,7 +24,7 @@ sealed partial class Room
 
     readonly LinkedList<CacheEntry> _cache = new();
     /// <summary>A replace key is its sender's: on a player's view only the owner buffers, on a scene view each sender has its own.</summary>
-    readonly Dictionary<(int view, string method, string key, int sender), LinkedListNode<CacheEntry>> _replaceable = new();
+    readonly Dictionary<(int view, string key, int sender), LinkedListNode<CacheEntry>> _replaceable = new();
     /// <summary>Buffered calls and cached events per sender, so one player's flood drops only its own oldest.</summary>
     readonly Dictionary<int, (int items, long bytes)> _cachedBy = new();
     int _cachedItems;
@@ -57,7 +57,8 @@ sealed partial class Room
         return node;
     }
 
-    static (int, string, string, int) ReplaceKeyOf(CacheEntry e) => (e.ViewId, e.Method, e.Key!, e.Sender);
+    // The key alone, not the method, says what a call stands for: a show and the hide after it can replace each other.
+    static (int, string, int) ReplaceKeyOf(CacheEntry e) => (e.ViewId, e.Key!, e.Sender);
 
     void Count(CacheEntry e, int sign)
     {

@@ -170,7 +170,7 @@ public sealed partial class NetClient
     /// <summary>
     /// Calls a method on a view's object for <paramref name="target"/>. For All and the buffered
     /// All the caller runs it locally itself; the server relays it to the others.
-    /// A <paramref name="replaceKey"/> makes a buffered call replace the earlier one with the same view, method and key.
+    /// A <paramref name="replaceKey"/> makes a buffered call replace the earlier one with the same view and key, whatever its method.
     /// </summary>
     public bool Rpc(int viewId, string method, object?[]? args, RpcTarget target, int targetActor = 0, string? replaceKey = null)
     {

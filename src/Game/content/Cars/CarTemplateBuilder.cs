@@ -33,6 +33,7 @@ public static class CarTemplateBuilder
         Suspension.SuspensionParts.Add(root, root.Transform.Find(HudName)!, car);
         Wipers.WiperParts.Add(root, root.Transform.Find(HudName)!, model.Look);
         Nameplates.NameplateParts.Add(root, design);
+        Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>

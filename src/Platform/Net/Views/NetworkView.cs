@@ -85,7 +85,7 @@ public sealed class NetworkView : Behaviour
         Session.Rpc(this, method, RpcTarget.Player, target.ActorNumber, null, args);
     }
 
-    /// <summary>A buffered call that replaces the earlier buffered call of this view and method with the same <paramref name="replaceKey"/>.</summary>
+    /// <summary>A buffered call that replaces the earlier buffered call of this view with the same <paramref name="replaceKey"/>, whatever its method.</summary>
     public void RPCReplacing(string method, RpcTarget target, string replaceKey, params object?[]? args)
     {
         if (target is not (RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer))
