@@ -9,8 +9,48 @@ internal static class ShaderSources
 {
     public const int MaxLights = 8;
 
+    /// <summary>
+    /// A mesh program's source as the low quality levels compile it: the nearby lights' diffuse per vertex instead of
+    /// their loop per pixel, gamma 2, no normal maps or noise detail, which a software rasteriser pays for on every pixel.
+    /// </summary>
+    public static string Fast(string fragment)
+    {
+        int eol = fragment.IndexOf('\n', StringComparison.Ordinal);
+        return fragment[..(eol + 1)] + "#define FAST_LIGHTING\n" + fragment[(eol + 1)..];
+    }
+
+    /// <summary>The nearby lights and how each falls off towards a point.</summary>
+    const string NearbyLights = """
+
+        uniform int uLightCount;
+        uniform vec3 uLightPos[8];
+        uniform vec3 uLightColor[8];
+        uniform vec3 uLightDir[8];
+        uniform vec4 uLightParams[8]; // range, cos outer, cos inner, 1 = spot
+
+        float lightFalloff(int i, vec3 p, out vec3 L) {
+            vec3 d = uLightPos[i] - p;
+            float dist = length(d);
+            L = d / max(dist, 1e-4);
+            float x = dist / max(uLightParams[i].x, 1e-4);
+            float f = clamp(1.0 - x * x, 0.0, 1.0);
+            f = f * f / (1.0 + dist * dist * 0.04);
+            if (uLightParams[i].w > 0.5) {
+                float c = dot(-L, uLightDir[i]);
+                f *= smoothstep(uLightParams[i].y, max(uLightParams[i].z, uLightParams[i].y + 1e-4), c);
+            }
+            return f;
+        }
+        """;
+
     public const string MeshVertex = """
         #version 330
+        #ifdef FAST_LIGHTING
+        """ + NearbyLights + """
+
+        // The fast variants light by the nearby lights per vertex (diffuse only).
+        out vec3 vNearDiffuse;
+        #endif
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -33,6 +73,15 @@ internal static class ShaderSources
             vTangent = vec4(normalize(mat3(uModel) * vertexTangent.xyz), vertexTangent.w);
             vUv = vertexTexCoord;
             vColor = vertexColor;
+        #ifdef FAST_LIGHTING
+            vNearDiffuse = vec3(0.0);
+            for (int i = 0; i < 8; i++) {
+                if (i >= uLightCount) break;
+                vec3 l;
+                float f = lightFalloff(i, wp.xyz, l);
+                vNearDiffuse += uLightColor[i] * max(dot(vNormal, l), 0.0) * f;
+            }
+        #endif
             gl_Position = uMvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,6 +96,9 @@ internal static class ShaderSources
         in vec2 vUv;
         in vec4 vColor;
         out vec4 fragColor;
+        #ifdef FAST_LIGHTING
+        in vec3 vNearDiffuse;
+        #endif
         """;
 
     /// <summary>
@@ -59,11 +111,8 @@ internal static class ShaderSources
         uniform vec3 uCamPos;
         uniform vec3 uSunDir;      // direction the sunlight travels
         uniform vec3 uSunColor;    // linear, times intensity
-        uniform int uLightCount;
-        uniform vec3 uLightPos[8];
-        uniform vec3 uLightColor[8];
-        uniform vec3 uLightDir[8];
-        uniform vec4 uLightParams[8]; // range, cos outer, cos inner, 1 = spot
+        """ + NearbyLights + """
+
         uniform vec3 uAmbSky;
         uniform vec3 uAmbEquator;
         uniform vec3 uAmbGround;
@@ -71,7 +120,14 @@ internal static class ShaderSources
         uniform vec3 uFogColor;
         uniform float uReflection;
 
+        // The fast variants take gamma as 2 (a square and a square root instead of two powers per pixel).
+        #ifdef FAST_LIGHTING
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        vec3 toGamma(vec3 c) { return sqrt(c); }
+        #else
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 toGamma(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
+        #endif
 
         vec3 hemisphere(vec3 n) {
             float up = n.y;
@@ -85,20 +141,6 @@ internal static class ShaderSources
             return c + uSunColor * pow(s, 200.0) * 2.0;
         }
 
-        float lightFalloff(int i, vec3 p, out vec3 L) {
-            vec3 d = uLightPos[i] - p;
-            float dist = length(d);
-            L = d / max(dist, 1e-4);
-            float x = dist / max(uLightParams[i].x, 1e-4);
-            float f = clamp(1.0 - x * x, 0.0, 1.0);
-            f = f * f / (1.0 + dist * dist * 0.04);
-            if (uLightParams[i].w > 0.5) {
-                float c = dot(-L, uLightDir[i]);
-                f *= smoothstep(uLightParams[i].y, max(uLightParams[i].z, uLightParams[i].y + 1e-4), c);
-            }
-            return f;
-        }
-
         // Diffuse and specular from the sun and the nearby lights.
         void lighting(vec3 p, vec3 n, vec3 v, float shininess, float specStrength, out vec3 diff, out vec3 specular) {
             diff = vec3(0.0);
@@ -108,6 +150,9 @@ internal static class ShaderSources
             diff += uSunColor * ndl;
             vec3 h = normalize(L + v);
             specular += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+        #ifdef FAST_LIGHTING
+            diff += vNearDiffuse;
+        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -118,6 +163,7 @@ internal static class ShaderSources
                 vec3 hh = normalize(l + v);
                 specular += uLightColor[i] * pow(max(dot(n, hh), 0.0), shininess) * specStrength * f * step(0.0, nl);
             }
+        #endif
         }
 
         // The same with a second, sharper lobe (clear coat) from the same loop.
@@ -131,6 +177,9 @@ internal static class ShaderSources
             float nh = max(dot(n, normalize(L + v)), 0.0) * step(0.0, ndl);
             spec1 += uSunColor * pow(nh, shin1) * k1;
             spec2 += uSunColor * pow(nh, shin2) * k2;
+        #ifdef FAST_LIGHTING
+            diff += vNearDiffuse;
+        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -142,6 +191,7 @@ internal static class ShaderSources
                 spec1 += uLightColor[i] * pow(h, shin1) * k1 * f;
                 spec2 += uLightColor[i] * pow(h, shin2) * k2 * f;
             }
+        #endif
         }
 
         vec3 applyFog(vec3 c, vec3 p) {
@@ -159,7 +209,7 @@ internal static class ShaderSources
             vec3 k = vec3(0.8);
             vec3 over = max(c - k, vec3(0.0));
             vec3 mapped = min(c, k) + 0.2 * (vec3(1.0) - exp(-over / 0.2));
-            return pow(clamp(mapped, 0.0, 1.0), vec3(1.0 / 2.2));
+            return toGamma(clamp(mapped, 0.0, 1.0));
         }
 
         float hash(vec3 p) {
@@ -215,11 +265,12 @@ internal static class ShaderSources
             if (uCutoff >= 0.0 && albedo.a < uCutoff) discard;
             if (uUnlit == 1) {
                 // Unlit pictures (screens, video, signs) keep their exact colours: no tone curve.
-                vec3 u = pow(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0), vec3(1.0 / 2.2));
+                vec3 u = toGamma(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0));
                 fragColor = vec4(u, uTransparent == 1 ? albedo.a : 1.0);
                 return;
             }
             vec3 n = faceNormal();
+        #ifndef FAST_LIGHTING
             if (uUseNormalMap == 1) {
                 vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
                 vec3 b = cross(n, t) * vTangent.w;
@@ -227,6 +278,7 @@ internal static class ShaderSources
                 nm.xy *= uBumpScale;
                 n = normalize(t * nm.x + b * nm.y + n * nm.z);
             }
+        #endif
             vec3 v = normalize(uCamPos - vWorldPos);
             float gloss = clamp(uSmoothness + uWet * 0.5, 0.0, 1.0);
             vec3 base = albedo.rgb * (1.0 - 0.45 * uWet);

@@ -32,6 +32,12 @@ public sealed class QualitySettings
     /// <summary>The samples of a level by its index (clamped like <see cref="SetLevel"/>).</summary>
     public static int AntiAliasingOf(int level) => Math.Clamp(level, 0, Names.Count - 1) switch { 0 or 1 => 0, 2 => 2, _ => 4 };
 
+    /// <summary>
+    /// "Low" and "Medium" light surfaces by the sun, ambient and fog alone: the nearby lights' per-pixel loop is
+    /// most of a software rasteriser's frame.
+    /// </summary>
+    public bool FastLighting => Level <= 1;
+
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
 
