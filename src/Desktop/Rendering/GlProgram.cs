@@ -92,7 +92,7 @@ internal sealed class ProgramVariants(string name, string fragment) : IDisposabl
     GlProgram? _full, _fast;
 
     public GlProgram Get(bool fast) => fast
-        ? _fast ??= new GlProgram(name, ShaderSources.Fast(ShaderSources.MeshVertex), ShaderSources.Fast(fragment))
+        ? _fast ??= new GlProgram(name, ShaderSources.MeshVertex, ShaderSources.Fast(fragment))
         : _full ??= new GlProgram(name, ShaderSources.MeshVertex, fragment);
 
     public bool Holds(GlProgram program) => program == _full || program == _fast;

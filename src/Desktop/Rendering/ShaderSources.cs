@@ -10,13 +10,13 @@ internal static class ShaderSources
     public const int MaxLights = 8;
 
     /// <summary>
-    /// A mesh program's source as the low quality levels compile it: the nearby lights' diffuse per vertex instead of
-    /// their loop per pixel, gamma 2, no normal maps or noise detail, which a software rasteriser pays for on every pixel.
+    /// A mesh program's source as the low quality levels compile it: gamma 2 (no powers), no normal maps and no fine
+    /// noise detail, which a software rasteriser pays for on every pixel (it runs both sides of a branch).
     /// </summary>
     public static string Fast(string fragment)
     {
         int eol = fragment.IndexOf('\n', StringComparison.Ordinal);
-        return fragment[..(eol + 1)] + "#define FAST_LIGHTING\n" + fragment[(eol + 1)..];
+        return fragment[..(eol + 1)] + "#define FAST_SHADING\n" + fragment[(eol + 1)..];
     }
 
     /// <summary>The nearby lights and how each falls off towards a point.</summary>
@@ -45,12 +45,6 @@ internal static class ShaderSources
 
     public const string MeshVertex = """
         #version 330
-        #ifdef FAST_LIGHTING
-        """ + NearbyLights + """
-
-        // The fast variants light by the nearby lights per vertex (diffuse only).
-        out vec3 vNearDiffuse;
-        #endif
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -73,15 +67,6 @@ internal static class ShaderSources
             vTangent = vec4(normalize(mat3(uModel) * vertexTangent.xyz), vertexTangent.w);
             vUv = vertexTexCoord;
             vColor = vertexColor;
-        #ifdef FAST_LIGHTING
-            vNearDiffuse = vec3(0.0);
-            for (int i = 0; i < 8; i++) {
-                if (i >= uLightCount) break;
-                vec3 l;
-                float f = lightFalloff(i, wp.xyz, l);
-                vNearDiffuse += uLightColor[i] * max(dot(vNormal, l), 0.0) * f;
-            }
-        #endif
             gl_Position = uMvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -96,9 +81,6 @@ internal static class ShaderSources
         in vec2 vUv;
         in vec4 vColor;
         out vec4 fragColor;
-        #ifdef FAST_LIGHTING
-        in vec3 vNearDiffuse;
-        #endif
         """;
 
     /// <summary>
@@ -121,7 +103,7 @@ internal static class ShaderSources
         uniform float uReflection;
 
         // The fast variants take gamma as 2 (a square and a square root instead of two powers per pixel).
-        #ifdef FAST_LIGHTING
+        #ifdef FAST_SHADING
         vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
         vec3 toGamma(vec3 c) { return sqrt(c); }
         #else
@@ -150,9 +132,6 @@ internal static class ShaderSources
             diff += uSunColor * ndl;
             vec3 h = normalize(L + v);
             specular += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
-        #ifdef FAST_LIGHTING
-            diff += vNearDiffuse;
-        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -163,7 +142,6 @@ internal static class ShaderSources
                 vec3 hh = normalize(l + v);
                 specular += uLightColor[i] * pow(max(dot(n, hh), 0.0), shininess) * specStrength * f * step(0.0, nl);
             }
-        #endif
         }
 
         // The same with a second, sharper lobe (clear coat) from the same loop.
@@ -177,9 +155,6 @@ internal static class ShaderSources
             float nh = max(dot(n, normalize(L + v)), 0.0) * step(0.0, ndl);
             spec1 += uSunColor * pow(nh, shin1) * k1;
             spec2 += uSunColor * pow(nh, shin2) * k2;
-        #ifdef FAST_LIGHTING
-            diff += vNearDiffuse;
-        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -191,7 +166,6 @@ internal static class ShaderSources
                 spec1 += uLightColor[i] * pow(h, shin1) * k1 * f;
                 spec2 += uLightColor[i] * pow(h, shin2) * k2 * f;
             }
-        #endif
         }
 
         vec3 applyFog(vec3 c, vec3 p) {
@@ -228,7 +202,13 @@ internal static class ShaderSources
 
         float fbm(vec3 p) {
             float a = 0.5, s = 0.0;
+        #ifdef FAST_SHADING
+            // The two coarse octaves and the finer ones' mean.
+            for (int i = 0; i < 2; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; }
+            s += a;
+        #else
             for (int i = 0; i < 4; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; }
+        #endif
             return s;
         }
 
@@ -270,7 +250,7 @@ internal static class ShaderSources
                 return;
             }
             vec3 n = faceNormal();
-        #ifndef FAST_LIGHTING
+        #ifndef FAST_SHADING
             if (uUseNormalMap == 1) {
                 vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
                 vec3 b = cross(n, t) * vTangent.w;

@@ -136,7 +136,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         rw.BeginFrame();
         Rlgl.DrawRenderBatchActive();
         var quality = QualitySettings.Of(world);
-        _fast = quality.FastLighting;
+        _fast = quality.FastShading;
         _screenFbo = _scene!.Prepare(sw, sh, quality.AntiAliasing) ? _scene.Framebuffer : 0;
         BindScreen();
         if (_screenFbo != 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }

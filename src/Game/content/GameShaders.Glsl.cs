@@ -38,13 +38,10 @@ public static partial class GameShaders
             float dirt = 0.0;
             if (uDirt > 0.001) {
                 float h = clamp((vObjPos.y - uHeightRange.x) / max(uHeightRange.y - uHeightRange.x, 1e-3), 0.0, 1.0);
-            #ifdef FAST_LIGHTING
-                // The fast variant: the grime field's mean instead of its noise, and no bumps.
-                float grime = 0.275 + h * 0.45 + (texture(uDirtTex, uv).r - 0.5) * 0.2;
-                dirt = smoothstep(grime - 0.06, grime + 0.06, uDirt * 1.1);
-            #else
                 float grime = fbm(vObjPos * 3.1) * 0.55 + h * 0.45 + (texture(uDirtTex, uv).r - 0.5) * 0.2;
                 dirt = smoothstep(grime - 0.06, grime + 0.06, uDirt * 1.1);
+            // The fast variant keeps the grime's colour but not its bumps.
+            #ifndef FAST_SHADING
                 if (uDirtBump == 1 && dirt > 0.0) {
                     vec3 q = vObjPos * 9.0;
                     float n0 = noise(q);
@@ -62,13 +59,13 @@ public static partial class GameShaders
                     wet = 1.0;
                     base *= 0.82;
                     gloss = max(gloss, 0.95);
-                #ifndef FAST_LIGHTING
+                #ifndef FAST_SHADING
                     float drops = step(0.82, noise(vObjPos * 28.0)) * step(0.2, n.y + 0.6);
                     coat += drops * 1.5;
                 #endif
                 }
                 if (uSnowy > 0.5) {
-                #ifdef FAST_LIGHTING
+                #ifdef FAST_SHADING
                     snow = smoothstep(0.35, 0.75, n.y);
                 #else
                     snow = smoothstep(0.35, 0.75, n.y + (noise(vObjPos * 5.0) - 0.5) * 0.5);
@@ -81,7 +78,7 @@ public static partial class GameShaders
 
             vec3 diff, specular, cspec;
             lighting2(vWorldPos, n, v, exp2(8.0 * gloss + 2.0), 0.25 * gloss, 900.0, coat, diff, specular, cspec);
-        #ifdef FAST_LIGHTING
+        #ifdef FAST_SHADING
             float flake = 0.0;
         #else
             float flake = uFlakes > 0.0 ? (noise(vObjPos * 140.0) - 0.5) * uFlakes * (1.0 - dirt) : 0.0;

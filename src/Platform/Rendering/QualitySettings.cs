@@ -33,10 +33,10 @@ public sealed class QualitySettings
     public static int AntiAliasingOf(int level) => Math.Clamp(level, 0, Names.Count - 1) switch { 0 or 1 => 0, 2 => 2, _ => 4 };
 
     /// <summary>
-    /// "Low" and "Medium" light surfaces by the sun, ambient and fog alone: the nearby lights' per-pixel loop is
-    /// most of a software rasteriser's frame.
+    /// "Low" and "Medium" shade with the renderer's cheaper programs (no normal maps, no fine noise, a simpler
+    /// gamma): per-pixel shading is most of a software rasteriser's frame.
     /// </summary>
-    public bool FastLighting => Level <= 1;
+    public bool FastShading => Level <= 1;
 
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
