@@ -82,3 +82,24 @@ internal sealed unsafe class GlProgram : IDisposable
         if (Id != 0 && Raylib.IsWindowReady()) Rlgl.UnloadShaderProgram(Id);
     }
 }
+
+/// <summary>
+/// One mesh fragment program in its full form and in the cheaper one the low quality levels draw with
+/// (<see cref="ShaderSources.Fast"/>), each compiled when first asked for.
+/// </summary>
+internal sealed class ProgramVariants(string name, string fragment) : IDisposable
+{
+    GlProgram? _full, _fast;
+
+    public GlProgram Get(bool fast) => fast
+        ? _fast ??= new GlProgram(name, ShaderSources.MeshVertex, ShaderSources.Fast(fragment))
+        : _full ??= new GlProgram(name, ShaderSources.MeshVertex, fragment);
+
+    public bool Holds(GlProgram program) => program == _full || program == _fast;
+
+    public void Dispose()
+    {
+        _full?.Dispose();
+        _fast?.Dispose();
+    }
+}

@@ -9,6 +9,40 @@ internal static class ShaderSources
 {
     public const int MaxLights = 8;
 
+    /// <summary>
+    /// A mesh program's source as the low quality levels compile it: gamma 2 (no powers), no normal maps and no fine
+    /// noise detail, which a software rasteriser pays for on every pixel (it runs both sides of a branch).
+    /// </summary>
+    public static string Fast(string fragment)
+    {
+        int eol = fragment.IndexOf('\n', StringComparison.Ordinal);
+        return fragment[..(eol + 1)] + "#define FAST_SHADING\n" + fragment[(eol + 1)..];
+    }
+
+    /// <summary>The nearby lights and how each falls off towards a point.</summary>
+    const string NearbyLights = """
+
+        uniform int uLightCount;
+        uniform vec3 uLightPos[8];
+        uniform vec3 uLightColor[8];
+        uniform vec3 uLightDir[8];
+        uniform vec4 uLightParams[8]; // range, cos outer, cos inner, 1 = spot
+
+        float lightFalloff(int i, vec3 p, out vec3 L) {
+            vec3 d = uLightPos[i] - p;
+            float dist = length(d);
+            L = d / max(dist, 1e-4);
+            float x = dist / max(uLightParams[i].x, 1e-4);
+            float f = clamp(1.0 - x * x, 0.0, 1.0);
+            f = f * f / (1.0 + dist * dist * 0.04);
+            if (uLightParams[i].w > 0.5) {
+                float c = dot(-L, uLightDir[i]);
+                f *= smoothstep(uLightParams[i].y, max(uLightParams[i].z, uLightParams[i].y + 1e-4), c);
+            }
+            return f;
+        }
+        """;
+
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -59,11 +93,8 @@ internal static class ShaderSources
         uniform vec3 uCamPos;
         uniform vec3 uSunDir;      // direction the sunlight travels
         uniform vec3 uSunColor;    // linear, times intensity
-        uniform int uLightCount;
-        uniform vec3 uLightPos[8];
-        uniform vec3 uLightColor[8];
-        uniform vec3 uLightDir[8];
-        uniform vec4 uLightParams[8]; // range, cos outer, cos inner, 1 = spot
+        """ + NearbyLights + """
+
         uniform vec3 uAmbSky;
         uniform vec3 uAmbEquator;
         uniform vec3 uAmbGround;
@@ -71,7 +102,14 @@ internal static class ShaderSources
         uniform vec3 uFogColor;
         uniform float uReflection;
 
+        // The fast variants take gamma as 2 (a square and a square root instead of two powers per pixel).
+        #ifdef FAST_SHADING
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        vec3 toGamma(vec3 c) { return sqrt(c); }
+        #else
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 toGamma(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
+        #endif
 
         vec3 hemisphere(vec3 n) {
             float up = n.y;
@@ -83,20 +121,6 @@ internal static class ShaderSources
             vec3 c = hemisphere(dir) * 1.2;
             float s = max(dot(dir, -uSunDir), 0.0);
             return c + uSunColor * pow(s, 200.0) * 2.0;
-        }
-
-        float lightFalloff(int i, vec3 p, out vec3 L) {
-            vec3 d = uLightPos[i] - p;
-            float dist = length(d);
-            L = d / max(dist, 1e-4);
-            float x = dist / max(uLightParams[i].x, 1e-4);
-            float f = clamp(1.0 - x * x, 0.0, 1.0);
-            f = f * f / (1.0 + dist * dist * 0.04);
-            if (uLightParams[i].w > 0.5) {
-                float c = dot(-L, uLightDir[i]);
-                f *= smoothstep(uLightParams[i].y, max(uLightParams[i].z, uLightParams[i].y + 1e-4), c);
-            }
-            return f;
         }
 
         // Diffuse and specular from the sun and the nearby lights.
@@ -159,7 +183,7 @@ internal static class ShaderSources
             vec3 k = vec3(0.8);
             vec3 over = max(c - k, vec3(0.0));
             vec3 mapped = min(c, k) + 0.2 * (vec3(1.0) - exp(-over / 0.2));
-            return pow(clamp(mapped, 0.0, 1.0), vec3(1.0 / 2.2));
+            return toGamma(clamp(mapped, 0.0, 1.0));
         }
 
         float hash(vec3 p) {
@@ -178,7 +202,13 @@ internal static class ShaderSources
 
         float fbm(vec3 p) {
             float a = 0.5, s = 0.0;
+        #ifdef FAST_SHADING
+            // The two coarse octaves and the finer ones' mean.
+            for (int i = 0; i < 2; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; }
+            s += a;
+        #else
             for (int i = 0; i < 4; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; }
+        #endif
             return s;
         }
 
@@ -215,11 +245,12 @@ internal static class ShaderSources
             if (uCutoff >= 0.0 && albedo.a < uCutoff) discard;
             if (uUnlit == 1) {
                 // Unlit pictures (screens, video, signs) keep their exact colours: no tone curve.
-                vec3 u = pow(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0), vec3(1.0 / 2.2));
+                vec3 u = toGamma(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0));
                 fragColor = vec4(u, uTransparent == 1 ? albedo.a : 1.0);
                 return;
             }
             vec3 n = faceNormal();
+        #ifndef FAST_SHADING
             if (uUseNormalMap == 1) {
                 vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
                 vec3 b = cross(n, t) * vTangent.w;
@@ -227,6 +258,7 @@ internal static class ShaderSources
                 nm.xy *= uBumpScale;
                 n = normalize(t * nm.x + b * nm.y + n * nm.z);
             }
+        #endif
             vec3 v = normalize(uCamPos - vWorldPos);
             float gloss = clamp(uSmoothness + uWet * 0.5, 0.0, 1.0);
             vec3 base = albedo.rgb * (1.0 - 0.45 * uWet);

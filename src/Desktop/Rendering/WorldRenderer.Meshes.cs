@@ -84,12 +84,11 @@ public sealed partial class WorldRenderer
         var normal = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
         prog.Set("uNormalMat", normal);
 
-        // A program that reads no lights (an additive beam) is spared gathering them.
-        if (prog.Loc("uLightCount") >= 0) SetLights(rw, prog, view, it);
+        SetLights(rw, prog, view, it);
         var r = it.Renderer;
         int slot = it.Sub;
         var m = it.Material;
-        if (prog == _surface) SetSurface(prog, r, slot, m, it.State);
+        if (_surface!.Holds(prog)) SetSurface(prog, r, slot, m, it.State);
         if (it.Bind != null || it.OwnBind != null)
         {
             var inputs = _inputs!.For(prog, r, slot, m, it.Mesh!);
@@ -145,6 +144,12 @@ public sealed partial class WorldRenderer
     void SetLights(RenderWorld rw, GlProgram prog, View view, in DrawItem it)
     {
         int layer = it.Renderer.GameObject.Layer;
+        // The sun lights this object only when its culling mask holds the object's layer.
+        var sun = view.Sun;
+        bool sunHere = sun != null && (sun.CullingMask & (1 << layer)) != 0;
+        prog.Set("uSunColor", sunHere ? sun!.FinalColor : Vector3.Zero);
+        // A program that reads no nearby lights (an additive beam, the fast variants) is spared gathering them.
+        if (prog.Loc("uLightCount") < 0) return;
         int n = rw.GatherLights(it.Bounds, layer, Math.Min(MaxLightsPerObject, ShaderSources.MaxLights), _lights);
         for (int i = 0; i < n; i++)
         {
@@ -166,10 +171,6 @@ public sealed partial class WorldRenderer
             prog.Set("uLightDir", _ld.AsSpan(0, n));
             prog.Set("uLightParams", _lparams.AsSpan(0, n));
         }
-        // The sun lights this object only when its culling mask holds the object's layer.
-        var sun = view.Sun;
-        bool sunHere = sun != null && (sun.CullingMask & (1 << layer)) != 0;
-        prog.Set("uSunColor", sunHere ? sun!.FinalColor : Vector3.Zero);
     }
 
     Vector3 Emission(Renderer r, int slot, PMaterial m)

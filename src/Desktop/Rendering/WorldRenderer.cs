@@ -30,9 +30,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
     SceneTarget? _scene;
     // Where the cameras without a target texture draw: the window, or the multisampled scene picture.
     uint _screenFbo;
-    GlProgram? _surface, _sky;
-    // The registered programs, compiled in registration order once a world has handed them over.
-    readonly Dictionary<ShaderProgram, GlProgram> _registered = new();
+    ProgramVariants? _surface;
+    GlProgram? _sky;
+    // The registered programs, handed over by a world before it draws.
+    readonly Dictionary<ShaderProgram, ProgramVariants> _registered = new();
+    // This frame's quality level draws with the fast variants.
+    bool _fast;
     DrawInputs? _inputs;
     uint _skyVao, _skyVbo;
     bool _ready;
@@ -92,7 +95,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (_ready) return;
         _cache = new GpuCache();
         _scene = new SceneTarget();
-        _surface = new GlProgram("surface", ShaderSources.MeshVertex, ShaderSources.SurfaceFragment);
+        _surface = new ProgramVariants("surface", ShaderSources.SurfaceFragment);
         _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         CreateSkyTriangle();
         _inputs = new DrawInputs(this);
@@ -103,7 +106,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         foreach (var (shader, program) in rw.Programs)
             if (program.GlslFragment != null && !_registered.ContainsKey(program))
-                _registered[program] = new GlProgram(shader.Name, ShaderSources.MeshVertex, ShaderSources.Common + "\n" + program.GlslFragment);
+                _registered[program] = new ProgramVariants(shader.Name, ShaderSources.Common + "\n" + program.GlslFragment);
     }
 
     unsafe void CreateSkyTriangle()
@@ -132,7 +135,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
 
         rw.BeginFrame();
         Rlgl.DrawRenderBatchActive();
-        _screenFbo = _scene!.Prepare(sw, sh, QualitySettings.Of(world).AntiAliasing) ? _scene.Framebuffer : 0;
+        var quality = QualitySettings.Of(world);
+        _fast = quality.FastShading;
+        _screenFbo = _scene!.Prepare(sw, sh, quality.AntiAliasing) ? _scene.Framebuffer : 0;
         BindScreen();
         if (_screenFbo != 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         foreach (var cam in rw.CamerasInDrawOrder())
@@ -356,7 +361,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         var own = rw.ProgramOf(shader.Name);
         var drawAs = shader.DrawAs == shader.Name ? own : rw.ProgramOf(shader.DrawAs);
-        var program = drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!;
+        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(_fast);
         return (program, drawAs?.Bind, own != drawAs ? own?.Bind : null);
     }
 

@@ -40,12 +40,15 @@ public static partial class GameShaders
                 float h = clamp((vObjPos.y - uHeightRange.x) / max(uHeightRange.y - uHeightRange.x, 1e-3), 0.0, 1.0);
                 float grime = fbm(vObjPos * 3.1) * 0.55 + h * 0.45 + (texture(uDirtTex, uv).r - 0.5) * 0.2;
                 dirt = smoothstep(grime - 0.06, grime + 0.06, uDirt * 1.1);
+            // The fast variant keeps the grime's colour but not its bumps.
+            #ifndef FAST_SHADING
                 if (uDirtBump == 1 && dirt > 0.0) {
                     vec3 q = vObjPos * 9.0;
                     float n0 = noise(q);
                     vec3 g = vec3(noise(q + vec3(0.08, 0, 0)), noise(q + vec3(0, 0.08, 0)), noise(q + vec3(0, 0, 0.08))) - n0;
                     n = normalize(n - g * 3.0 * dirt);
                 }
+            #endif
             }
 
             float gloss = uSmoothness;
@@ -56,11 +59,17 @@ public static partial class GameShaders
                     wet = 1.0;
                     base *= 0.82;
                     gloss = max(gloss, 0.95);
+                #ifndef FAST_SHADING
                     float drops = step(0.82, noise(vObjPos * 28.0)) * step(0.2, n.y + 0.6);
                     coat += drops * 1.5;
+                #endif
                 }
                 if (uSnowy > 0.5) {
+                #ifdef FAST_SHADING
+                    snow = smoothstep(0.35, 0.75, n.y);
+                #else
                     snow = smoothstep(0.35, 0.75, n.y + (noise(vObjPos * 5.0) - 0.5) * 0.5);
+                #endif
                 }
             }
             base = mix(base, uDirtColor, dirt * 0.9);
@@ -69,7 +78,11 @@ public static partial class GameShaders
 
             vec3 diff, specular, cspec;
             lighting2(vWorldPos, n, v, exp2(8.0 * gloss + 2.0), 0.25 * gloss, 900.0, coat, diff, specular, cspec);
+        #ifdef FAST_SHADING
+            float flake = 0.0;
+        #else
             float flake = uFlakes > 0.0 ? (noise(vObjPos * 140.0) - 0.5) * uFlakes * (1.0 - dirt) : 0.0;
+        #endif
             float fres = 0.04 + 0.96 * pow(edge, 5.0);
             vec3 env = skyColor(reflect(-v, n)) * fres * (0.25 + 0.75 * coat) * uReflection * (1.0 + wet);
             vec3 c = base * (1.0 - uMetallic * 0.6) * (hemisphere(n) + diff) + specular * (base + 0.3) * (1.0 + flake * 4.0) + cspec + env;
@@ -94,7 +107,7 @@ public static partial class GameShaders
             float along = pow(clamp(1.0 - vUv.y, 0.0, 1.0), 2.2) * smoothstep(0.0, 0.08, vUv.y);
             float k = side * along * uAlpha * min(uIntensity, 8.0) * 0.035 * texture(uMainTex, vUv).r;
             vec3 c = uTint * k;
-            fragColor = vec4(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)), 1.0);
+            fragColor = vec4(toGamma(max(c, vec3(0.0))), 1.0);
         }
         """;
 }

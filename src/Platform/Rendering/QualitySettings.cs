@@ -32,6 +32,12 @@ public sealed class QualitySettings
     /// <summary>The samples of a level by its index (clamped like <see cref="SetLevel"/>).</summary>
     public static int AntiAliasingOf(int level) => Math.Clamp(level, 0, Names.Count - 1) switch { 0 or 1 => 0, 2 => 2, _ => 4 };
 
+    /// <summary>
+    /// "Low" and "Medium" shade with the renderer's cheaper programs (no normal maps, no fine noise, a simpler
+    /// gamma): per-pixel shading is most of a software rasteriser's frame.
+    /// </summary>
+    public bool FastShading => Level <= 1;
+
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
 
