@@ -19,12 +19,7 @@ public class ChatPanelTests
     static (TestHost host, World w, FakeInputDevice keys) City()
     {
         var host = new TestHost();
-        var w = host.CreateWorld();
-        GameContent.Install(w);
-        LeaveFlowTests.StandIns(w);
-        w.Run(() => Multiplayer.OfflineMode = true);
-        w.Scenes.LoadNow(OnlineScene.Name);
-        host.Step(5);
+        var w = LeaveFlowTests.OfflineCity(host);
         return (host, w, InputSystem.UseFake(w));
     }
 
