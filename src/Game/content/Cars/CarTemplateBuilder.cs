@@ -32,6 +32,7 @@ public static class CarTemplateBuilder
         Horn.HornParts.Add(root, root.Transform.Find(HudName)!);
         Suspension.SuspensionParts.Add(root, root.Transform.Find(HudName)!, car);
         Wipers.WiperParts.Add(root, root.Transform.Find(HudName)!, model.Look);
+        Bubbles.BubbleParts.Add(root, design);
     }
 
     /// <summary>Rigid body, body colliders, wheels and the vehicle controller, and the sync that moves other phones' copies.</summary>
