@@ -5,7 +5,7 @@ using Platform.UI;
 
 namespace Game.Content.Chat;
 
-/// <summary>The room chat on the gameplay canvas: its manager, the panel bottom left and the ticker across the top.</summary>
+/// <summary>The room chat on the gameplay canvas: its manager, the panel bottom left and the ticker strip over it.</summary>
 public static class ChatHud
 {
     public const string ManagerName = "ChatManager";
@@ -35,8 +35,9 @@ public static class ChatHud
         chat.scrollRect = scroll;
         panel.GameObject.AddComponent<ChatEnterKey>().input = field;
 
+        // Just over the panel: the top of the screen holds the mirror and the hints.
         var strip = DefaultControls.CreateRect("ChatTickerArea", ui);
-        strip.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(640, 36), new Vector2(0.5f, 1));
+        strip.Place(new Vector2(0, 0), new Vector2(12, 268), new Vector2(420, 36), new Vector2(0, 0));
         DefaultControls.CreateRect(TickerName, strip).GameObject.AddComponent<ChatTickerUI>();
     }
 }
