@@ -96,15 +96,42 @@ public sealed class InputSystem : WorldSystem
 
     // ---- keys --------------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => _current[key];
-    public bool GetKeyDown(KeyCode key) => _current[key] && !_previous[key];
-    public bool GetKeyUp(KeyCode key) => !_current[key] && _previous[key];
+    public bool GetKey(KeyCode key) => Free(key) && _current[key];
+    public bool GetKeyDown(KeyCode key) => Free(key) && _current[key] && !_previous[key];
+    public bool GetKeyUp(KeyCode key) => Free(key) && !_current[key] && _previous[key];
+
+    // ---- a text field holding the keyboard ---------------------------------------------------
+
+    object? _keyboardHolder;
+    int _releasedFrame = -1;
+
+    /// <summary>
+    /// A focused text field has the keyboard: every other reader (keys, key axes and buttons, typed text) sees
+    /// none until the frame after the field lets go, so the Enter or Escape that closes it acts on nothing else.
+    /// </summary>
+    public bool KeyboardHeld => _keyboardHolder != null || _releasedFrame == _frame;
+
+    public void HoldKeyboard(object holder) => _keyboardHolder = holder;
+
+    public void ReleaseKeyboard(object holder)
+    {
+        if (!ReferenceEquals(_keyboardHolder, holder)) return;
+        _keyboardHolder = null;
+        _releasedFrame = _frame;
+    }
+
+    bool Free(KeyCode key) => key >= KeyCode.Mouse0 || !KeyboardHeld;
+
+    /// <summary>The keyboard as the field that holds it reads it.</summary>
+    public bool RawKey(KeyCode key) => _current[key];
+    public bool RawKeyDown(KeyCode key) => _current[key] && !_previous[key];
+    public string RawInputString => _current.TypedText;
 
     public bool AnyKey
     {
         get
         {
-            for (int i = 1; i < InputSnapshot.KeyCount; i++) if (_current.Keys[i]) return true;
+            for (int i = 1; i < InputSnapshot.KeyCount; i++) if (_current.Keys[i] && Free((KeyCode)i)) return true;
             return false;
         }
     }
@@ -113,12 +140,12 @@ public sealed class InputSystem : WorldSystem
     {
         get
         {
-            for (int i = 1; i < InputSnapshot.KeyCount; i++) if (_current.Keys[i] && !_previous.Keys[i]) return true;
+            for (int i = 1; i < InputSnapshot.KeyCount; i++) if (_current.Keys[i] && !_previous.Keys[i] && Free((KeyCode)i)) return true;
             return false;
         }
     }
 
-    public string InputString => _current.TypedText;
+    public string InputString => KeyboardHeld ? "" : _current.TypedText;
 
     // ---- axes and buttons --------------------------------------------------------------------
 
@@ -141,6 +168,7 @@ public sealed class InputSystem : WorldSystem
         {
             if (a.Name != name) continue;
             found = true;
+            if (KeyboardHeld && a.Source == AxisSource.KeyOrMouseButton) continue;
             float v = raw ? a.Raw : a.Value;
             if (MathF.Abs(v) > MathF.Abs(best)) best = v;
         }
@@ -167,7 +195,7 @@ public sealed class InputSystem : WorldSystem
         {
             if (a.Name != name) continue;
             found = true;
-            if (a.Held(s)) return true;
+            if (!KeyboardHeld && a.Held(s)) return true;
         }
         if (!found && !_virtualAxes.ContainsKey(name)) WarnUndefined(name);
         return false;

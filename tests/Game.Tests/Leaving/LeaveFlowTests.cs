@@ -1,3 +1,5 @@
+using Game.Content;
+using Game.Content.Spawning;
 using Game.Flow.Leaving;
 using Game.Tests.Spawner;
 using Platform;
@@ -11,6 +13,18 @@ public class LeaveFlowTests
 {
     public enum Way { Menu, Garage }
     public enum Service { Answers, Slow, Gone }
+
+    /// <summary>The gameplay scene offline on a new phone, five frames in.</summary>
+    public static World OfflineCity(TestHost host)
+    {
+        var w = host.CreateWorld();
+        GameContent.Install(w);
+        StandIns(w);
+        w.Run(() => Multiplayer.OfflineMode = true);
+        w.Scenes.LoadNow(OnlineScene.Name);
+        host.Step(5);
+        return w;
+    }
 
     /// <summary>The menu and the garage as empty scenes where the game has not registered them.</summary>
     public static void StandIns(World w)

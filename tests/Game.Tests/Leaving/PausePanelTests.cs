@@ -15,12 +15,7 @@ public class PausePanelTests
     public void Escape_opens_and_closes_the_pause_panel_over_the_city_and_its_garage_button_leaves_for_the_garage()
     {
         using var host = new TestHost();
-        var w = host.CreateWorld();
-        GameContent.Install(w);
-        LeaveFlowTests.StandIns(w);
-        w.Run(() => Multiplayer.OfflineMode = true);
-        w.Scenes.LoadNow(OnlineScene.Name);
-        host.Step(5);
+        var w = LeaveFlowTests.OfflineCity(host);
         var keys = InputSystem.UseFake(w);
         var panel = w.Run(() => GameObject.Find(GameplayHud.CanvasName)!.Transform.Find(GameplayHud.PausePanelName)!.GameObject);
         Assert.False(panel.ActiveSelf);

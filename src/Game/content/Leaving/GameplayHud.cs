@@ -50,6 +50,8 @@ public static class GameplayHud
         var setting = canvas.GameObject.AddComponent<FpsReadoutSetting>();
         setting.readout = fps.GameObject;
 
+        // Under the pause panel's cover, so the cover keeps clicks off it too.
+        Chat.ChatHud.Add(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);

@@ -25,6 +25,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     InputCaret? _caretGraphic;
     double _blinkStart;
     int _endedFrame = -1;
+    int _focusedFrame = -1;
     readonly Dictionary<KeyCode, double> _repeatAt = new();
 
     public TextEvent OnValueChanged { get; set; } = new();
@@ -115,6 +116,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != GameObject && !es.AlreadySelecting)
             es.SetSelectedGameObject(GameObject);
         IsFocused = true;
+        _focusedFrame = World.Time.FrameCount;
+        InputSystem.For(World).HoldKeyboard(this);
         _original = _text;
         _anchor = SelectAllOnFocus ? 0 : _text.Length;
         _caret = _text.Length;
@@ -128,6 +131,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsFocused) return;
         IsFocused = false;
+        InputSystem.For(World).ReleaseKeyboard(this);
         _anchor = _caret;
         _endedFrame = World.Time.FrameCount;
         UpdateLabel();
@@ -161,7 +165,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnPointerDown(eventData);
         if (!IsFocused || eventData.Button != PointerButton.Left) return;
         int index = IndexAtScreen(eventData.Position, eventData.PressEventCamera);
-        bool shift = World.GetSystem<InputSystem>() is { } s && (s.GetKey(KeyCode.LeftShift) || s.GetKey(KeyCode.RightShift));
+        bool shift = World.GetSystem<InputSystem>() is { } s && (s.RawKey(KeyCode.LeftShift) || s.RawKey(KeyCode.RightShift));
         if (!wasFocused && SelectAllOnFocus) return;
         _caret = index;
         if (!shift) _anchor = index;
@@ -207,18 +211,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsFocused) return;
         var input = World.GetSystem<InputSystem>();
-        if (input == null) return;
-        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl) || input.GetKey(KeyCode.LeftCommand) || input.GetKey(KeyCode.RightCommand);
-        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        // The key that opened the field this frame is not also its first keystroke.
+        if (input == null || _focusedFrame == World.Time.FrameCount) return;
+        bool ctrl = input.RawKey(KeyCode.LeftControl) || input.RawKey(KeyCode.RightControl) || input.RawKey(KeyCode.LeftCommand) || input.RawKey(KeyCode.RightCommand);
+        bool shift = input.RawKey(KeyCode.LeftShift) || input.RawKey(KeyCode.RightShift);
 
-        if (input.GetKeyDown(KeyCode.Escape))
+        if (input.RawKeyDown(KeyCode.Escape))
         {
             SetText(_original, true);
             DeactivateInputField();
             eventData.Use();
             return;
         }
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
+        if (input.RawKeyDown(KeyCode.Return) || input.RawKeyDown(KeyCode.KeypadEnter))
         {
             if (LineType == LineKind.MultiLineNewline && !ctrl) Insert("\n");
             else
@@ -232,14 +237,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
         if (ctrl)
         {
-            if (input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; }
-            if (input.GetKeyDown(KeyCode.C) && ContentType != ContentKind.Password) input.Clipboard = SelectedText;
-            if (input.GetKeyDown(KeyCode.X) && ContentType != ContentKind.Password && !ReadOnly) { input.Clipboard = SelectedText; DeleteSelection(true); }
-            if (input.GetKeyDown(KeyCode.V)) Insert(input.Clipboard);
+            if (input.RawKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; }
+            if (input.RawKeyDown(KeyCode.C) && ContentType != ContentKind.Password) input.Clipboard = SelectedText;
+            if (input.RawKeyDown(KeyCode.X) && ContentType != ContentKind.Password && !ReadOnly) { input.Clipboard = SelectedText; DeleteSelection(true); }
+            if (input.RawKeyDown(KeyCode.V)) Insert(input.Clipboard);
         }
         else
         {
-            foreach (var element in Elements(input.InputString))
+            foreach (var element in Elements(input.RawInputString))
                 if (element != "\n" && element != "\r" && element != "\t" && !char.IsControl(element[0])) Insert(element);
         }
 
@@ -247,16 +252,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (Repeats(input, KeyCode.Delete)) Erase(backwards: false, ctrl);
         if (Repeats(input, KeyCode.LeftArrow)) Move(Step(_caret, -1, ctrl), shift, collapseTo: Math.Min(_caret, _anchor));
         if (Repeats(input, KeyCode.RightArrow)) Move(Step(_caret, +1, ctrl), shift, collapseTo: Math.Max(_caret, _anchor));
-        if (input.GetKeyDown(KeyCode.Home)) Move(0, shift, 0);
-        if (input.GetKeyDown(KeyCode.End)) Move(_text.Length, shift, _text.Length);
+        if (input.RawKeyDown(KeyCode.Home)) Move(0, shift, 0);
+        if (input.RawKeyDown(KeyCode.End)) Move(_text.Length, shift, _text.Length);
         eventData.Use();
     }
 
     bool Repeats(InputSystem input, KeyCode key)
     {
         double now = World.Time.UnscaledTimeAsDouble;
-        if (input.GetKeyDown(key)) { _repeatAt[key] = now + RepeatDelay; return true; }
-        if (!input.GetKey(key)) { _repeatAt.Remove(key); return false; }
+        if (input.RawKeyDown(key)) { _repeatAt[key] = now + RepeatDelay; return true; }
+        if (!input.RawKey(key)) { _repeatAt.Remove(key); return false; }
         if (_repeatAt.TryGetValue(key, out var at) && now >= at) { _repeatAt[key] = now + RepeatInterval; return true; }
         return false;
     }
