@@ -6,7 +6,7 @@ namespace Platform.Testing;
 
 /// <summary>
 /// One world at 50 frames a second (the physics step) with a flat ground and an optional slope, where cars are
-/// built from a spec and driven by stepping fake time.
+/// built from a vehicle design and driven by stepping fake time.
 /// </summary>
 public sealed class DrivingRig : IDisposable
 {

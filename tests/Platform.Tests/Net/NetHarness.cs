@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Net;
 using Platform.Net.Server;
 using Platform.Testing;
@@ -69,17 +68,6 @@ sealed class NetHarness : IDisposable
 
     /// <summary>Steps the network and polls every client until <paramref name="condition"/> holds, within the harness's budget.</summary>
     public void WaitUntil(Func<bool> condition, string what) => _h.Until(condition, what);
-
-    /// <summary>
-    /// UDP only: waits in real time, without polling, until the transport's own thread has done something
-    /// (<paramref name="condition"/>); false after <paramref name="seconds"/>.
-    /// </summary>
-    public static bool WaitForTransportThreadRealTime(Func<bool> condition, double seconds = 5)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(1);
-        return condition();
-    }
 
     /// <summary>What each client was doing, for a failure message.</summary>
     string Describe() => string.Join("\n", _clients.Select(c =>

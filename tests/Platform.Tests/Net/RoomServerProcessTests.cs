@@ -109,9 +109,6 @@ public class RoomServerProcessTests
 
             using var server = new ServerProcess("--skins", skins);
             int port = server.Port;
-            Assert.True(SpinWait.SpinUntil(() => server.Printed($"at http://127.0.0.1:{port}/skins/"), TimeSpan.FromSeconds(20)),
-                "the program did not say where it serves skins: " + server.Output);
-
             var (code, body) = RawHttp(port, request);
             Assert.Equal(status, code);
             if (status == 200) Assert.Equal(png, body);

@@ -8,7 +8,14 @@ namespace Platform.Tests.Services;
 public class WebDownloaderTests : IDisposable
 {
     readonly LocalHttpServer _server = new();
-    public void Dispose() => _server.Dispose();
+    /// <summary>A server that keeps a request waiting until the test ends, so only the client's deadline or cancel ends it.</summary>
+    readonly TaskCompletionSource _neverAnswers = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Dispose()
+    {
+        _neverAnswers.TrySetResult();
+        _server.Dispose();
+    }
 
     [Theory]
     [InlineData("http://127.0.0.1/a.png", true)]
@@ -42,7 +49,7 @@ public class WebDownloaderTests : IDisposable
     public async Task Size_cap_and_time_out_end_a_download_as_a_failure()
     {
         _server.Serve("big.bin", new byte[5000]);
-        _server.Route("slow", async r => { await Task.Delay(3000); r.StatusCode = 200; });
+        _server.Route("slow", async r => { await _neverAnswers.Task; r.StatusCode = 200; });
         Assert.Contains("too large", (await WebDownloader.GetBytesAsync(_server.Url("big.bin"), maxBytes: 4096)).Error);
         var slow = await WebDownloader.GetBytesAsync(_server.Url("slow"), timeout: TimeSpan.FromMilliseconds(200));
         Assert.Equal("timed out", slow.Error);
@@ -127,8 +134,8 @@ public class WebDownloaderTests : IDisposable
         Assert.Equal(48, tex.Width);
 
         var spins = WebDownloader.GetImageAsync(_server.Url("spins.jpg"), timeout: TimeSpan.FromSeconds(3));
-        Assert.Same(spins, await Task.WhenAny(spins, Task.Delay(TimeSpan.FromSeconds(10))));
-        Assert.False(spins.Result.Ok);
+        // The download's own deadline ends it; a decoder that spun on would keep this await from returning.
+        Assert.False((await spins).Ok);
     }
 
     public static TheoryData<string, Func<HttpListenerResponse, Task>> BrokenAnswers => new()
@@ -185,7 +192,7 @@ public class WebDownloaderTests : IDisposable
     [Fact]
     public async Task A_download_the_caller_cancels_is_a_failed_result_too()
     {
-        _server.Route("slow", async r => { await Task.Delay(3000); r.StatusCode = 200; });
+        _server.Route("slow", async r => { await _neverAnswers.Task; r.StatusCode = 200; });
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
         var r = await WebDownloader.GetImageAsync(_server.Url("slow"), cancel: cancel.Token);
         Assert.Equal("cancelled", r.Error);
