@@ -8,6 +8,7 @@ using Game.Customization.PreviewCameras;
 using Game.Flow.Leaving;
 using Game.Flow.Lobby;
 using Game.UI.Controls;
+using Platform.Testing;
 using Platform;
 using Platform.Input;
 using Platform.Net;
@@ -104,16 +105,7 @@ public partial class ContentTests
             m.roomNameInput.Text = "";
         });
         _host.Step(2);
-        void Click()
-        {
-            var r = _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)m.createRoomButton!.Transform, null));
-            input.MoveMouse(new Vector2(r.center.X, r.center.Y));
-            _host.Step();
-            input.MouseDown();
-            _host.Step();
-            input.MouseUp();
-            _host.Step();
-        }
+        void Click() => _host.ClickOn(_w, input, m.createRoomButton!);
         string Status() => _w.Run(() => m.status!.Text);
 
         // An empty room name is the one answer that does not need the service.

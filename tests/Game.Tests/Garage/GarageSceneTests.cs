@@ -161,16 +161,7 @@ public sealed class GarageSceneTests : IDisposable
 
     VehicleSelect Garage => _w.Run(() => EngineObject.FindObjectOfType<VehicleSelect>()!);
 
-    void ClickOn(GameObject target)
-    {
-        var r = _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, null));
-        _input.MoveMouse(new Vector2(r.center.X, r.center.Y));
-        _host.Step();
-        _input.MouseDown();
-        _host.Step();
-        _input.MouseUp();
-        _host.Step();
-    }
+    void ClickOn(GameObject target) => _host.ClickOn(_w, _input, target);
 
     GameObject Find(string path) => _w.Run(() =>
     {

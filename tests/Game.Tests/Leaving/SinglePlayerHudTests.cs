@@ -30,16 +30,7 @@ public class SinglePlayerHudTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    void ClickOn(GameObject target)
-    {
-        var r = _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, null));
-        _input.MoveMouse(new Vector2(r.center.X, r.center.Y));
-        _host.Step();
-        _input.MouseDown();
-        _host.Step();
-        _input.MouseUp();
-        _host.Step();
-    }
+    void ClickOn(GameObject target) => _host.ClickOn(_w, _input, target);
 
     [Fact]
     public void The_cars_hud_buttons_take_a_click()

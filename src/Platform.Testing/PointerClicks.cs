@@ -1,0 +1,20 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.UI;
+
+namespace Platform.Testing;
+
+/// <summary>A player's click on a UI element: the pointer moves to the element's screen centre, goes down and up, a frame each.</summary>
+public static class PointerClicks
+{
+    public static void ClickOn(this TestHost host, World world, FakeInputDevice input, GameObject target)
+    {
+        var r = world.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, null));
+        input.MoveMouse(new Vector2(r.center.X, r.center.Y));
+        host.Step();
+        input.MouseDown();
+        host.Step();
+        input.MouseUp();
+        host.Step();
+    }
+}
