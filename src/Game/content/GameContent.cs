@@ -42,6 +42,7 @@ public static class GameContent
         LobbyScene.Register(world);
         OnlineScene.Register(world);
         CarCatalogue.Register(world);
+        Cities.FourCities.Register(world);
         Garage.GarageScene.Register(world);
         Platform.Net.NetNetwork.Of(world).Embedded.Settings = EmbeddedServerSettings;
 

@@ -29,8 +29,8 @@ public static class City
         var m = new CityMaterials();
 
         var ground = Child(root, "Ground", Layers.Default);
-        ground.AddComponent<GroundPlaneCollider>().Size = new Vector2(4000f, 4000f);
-        Shapes.Box(ground.Transform, "Grass", new Vector3(0f, -0.03f, 0f), new Vector3(1200f, 0.02f, 1200f), m.Grass);
+        ground.AddComponent<GroundPlaneCollider>().Size = new Vector2(7000f, 7000f);
+        Shapes.Box(ground.Transform, "Grass", new Vector3(0f, -0.03f, 0f), new Vector3(6400f, 0.02f, 6400f), m.Grass);
 
         Roads(root, m);
         BuildingBlocks(root, m);

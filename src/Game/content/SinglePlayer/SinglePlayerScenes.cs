@@ -49,6 +49,7 @@ public static class SinglePlayerScenes
     {
         Shapes.Sun();
         var city = City.City.Build();
+        Cities.FourCities.Build(online: false);
 
         var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.Transform.Position = new Vector3(0f, 4f, -City.City.Half);

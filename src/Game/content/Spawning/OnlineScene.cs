@@ -23,6 +23,7 @@ public static class OnlineScene
         Shapes.Sun();
 
         var city = City.City.Build();
+        Cities.FourCities.Build(online: true);
 
         var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.Transform.Position = new System.Numerics.Vector3(0f, 4f, -City.City.Half);
