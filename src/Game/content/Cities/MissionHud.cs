@@ -38,6 +38,14 @@ public sealed class MissionHud
         var theme = UiTheme.Default;
         var pictures = FourCities.Places.Select(CityPicture).ToArray();
 
+        // The choice is drawn over the completion panel: a player may reach the next pickup before pressing OK.
+        var complete = DefaultControls.CreatePanel(ui, CompletePanelName, theme.Panel);
+        complete.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 200));
+        var done = DefaultControls.CreateLabel(complete.Transform, "Title", "Passengers delivered!", 28, theme.LightText, TextAnchor.MiddleCenter);
+        done.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 50));
+        var ok = DefaultControls.CreateButton(complete.Transform, OkButtonName, "OK");
+        ok.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(160, 50));
+
         var select = DefaultControls.CreatePanel(ui, SelectPanelName, theme.Panel);
         select.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(720, 300));
         var title = DefaultControls.CreateLabel(select.Transform, "Title", "Passengers are waiting. Where to?", 26, theme.LightText, TextAnchor.MiddleCenter);
@@ -60,13 +68,6 @@ public sealed class MissionHud
             (names.label, names.pictures) = (label, pictures);
             options[i] = b;
         }
-
-        var complete = DefaultControls.CreatePanel(ui, CompletePanelName, theme.Panel);
-        complete.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 200));
-        var done = DefaultControls.CreateLabel(complete.Transform, "Title", "Passengers delivered!", 28, theme.LightText, TextAnchor.MiddleCenter);
-        done.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 50));
-        var ok = DefaultControls.CreateButton(complete.Transform, OkButtonName, "OK");
-        ok.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(160, 50));
 
         var marker = TargetMarker(ui, online);
         return new MissionHud(select.GameObject, options, complete.GameObject, ok, marker, pictures);
