@@ -35,7 +35,7 @@ public static class CarTemplateBuilder
         Nameplates.NameplateParts.Add(root, design);
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
-        Cities.MissionCarParts.Add(root, design);
+        Cities.MissionCarParts.Add(root, model.Name, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>

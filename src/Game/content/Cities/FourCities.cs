@@ -35,7 +35,11 @@ public static class FourCities
         new(3, "Nevsehir", new Vector3(-TownDistance, 0f, 0f), new Vector3(-TownDistance + 60f, 0f, -30f), new Vector3(-TownDistance - 60f, 0f, 30f), new Vector3(-TownDistance + 55.5f, 0.2f, -21f), Vector3.UnitX, new Color(0.8f, 0.7f, 0.45f)),
     ];
 
-    public static void Register(World world) => world.Tags.Define(PassengersTag, PlayerTag);
+    public static void Register(World world)
+    {
+        world.Tags.Define(PassengersTag, PlayerTag);
+        TrailerTemplates.Register(world);
+    }
 
     /// <summary>The towns, highways and mission zones; the scene's router and panels come with them.</summary>
     public static GameObject Build(bool online)

@@ -18,7 +18,10 @@ public static class MissionCarParts
     public const string PassengersName = "Passengers";
     public const string MarkersName = "CityMarkers";
 
-    public static void Add(GameObject root, VehicleSpec design)
+    /// <summary>The models that carry a tow hitch. One hitch per truck keeps the tanker's "first hitch of the scene" to the trucks.</summary>
+    public static readonly string[] TowingModels = ["Truck"];
+
+    public static void Add(GameObject root, string model, VehicleSpec design)
     {
         foreach (var (name, _, _) in design.BodyBoxes)
             if (root.Transform.Find(name) is { } body) body.GameObject.Tag = FourCities.PlayerTag;
@@ -28,6 +31,16 @@ public static class MissionCarParts
         Sign(root, meshes, roof);
         Markers(root, meshes, design, roof);
         Seated(root, design, roof);
+        if (TowingModels.Contains(model)) Hitch(root, design);
+    }
+
+    /// <summary>The tow hitch below the rear bumper, where trailers couple.</summary>
+    static void Hitch(GameObject root, VehicleSpec design)
+    {
+        float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
+        var hitch = new GameObject(Missions.Trailers.TrailerTagSync.HitchTag) { Tag = Missions.Trailers.TrailerTagSync.HitchTag };
+        hitch.Transform.SetParent(root.Transform, false);
+        hitch.Transform.LocalPosition = new Vector3(0f, 0.1f, rear - 0.25f);
     }
 
     /// <summary>A board on the roof with the pickup city on the left and the target on the right, hidden until a mission.</summary>
