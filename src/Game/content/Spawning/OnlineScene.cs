@@ -44,6 +44,7 @@ public static class OnlineScene
         new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
 
         Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
+        Missions.RescueContent.Online();
     }
 
     public const string CameraSetName = "Cameras";
