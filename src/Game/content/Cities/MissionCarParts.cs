@@ -23,8 +23,7 @@ public static class MissionCarParts
 
     public static void Add(GameObject root, string model, VehicleSpec design)
     {
-        foreach (var (name, _, _) in design.BodyBoxes)
-            if (root.Transform.Find(name) is { } body) body.GameObject.Tag = FourCities.PlayerTag;
+        TagColliders(root, design);
 
         var meshes = CityMeshes.Create();
         float roof = Cars.CarTemplateBuilder.RoofTop(design);
@@ -38,9 +37,31 @@ public static class MissionCarParts
     static void Hitch(GameObject root, VehicleSpec design)
     {
         float rear = design.BodyBoxes.Min(b => b.center.Z - b.size.Z / 2f);
-        var hitch = new GameObject(Missions.Trailers.TrailerTagSync.HitchTag) { Tag = Missions.Trailers.TrailerTagSync.HitchTag };
+        var hitch = new GameObject(Game.Missions.Trailers.TrailerTagSync.HitchTag) { Tag = Game.Missions.Trailers.TrailerTagSync.HitchTag };
         hitch.Transform.SetParent(root.Transform, false);
         hitch.Transform.LocalPosition = new Vector3(0f, 0.1f, rear - 0.25f);
+    }
+
+    /// <summary>
+    /// The zones judge a collider by its own object's tag: the main body box moves onto the root (tagged "FM"), the
+    /// same shape in the same place, and the other body boxes take "Player".
+    /// </summary>
+    static void TagColliders(GameObject root, VehicleSpec design)
+    {
+        for (int i = 0; i < design.BodyBoxes.Count; i++)
+        {
+            var (name, center, size) = design.BodyBoxes[i];
+            if (root.Transform.Find(name) is not { } part || part.GameObject.GetComponent<Platform.Physics.BoxCollider>() is not { } box) continue;
+            if (i > 0)
+            {
+                part.GameObject.Tag = FourCities.PlayerTag;
+                continue;
+            }
+            var moved = root.AddComponent<Platform.Physics.BoxCollider>();
+            moved.Center = part.LocalPosition + box.Center;
+            moved.Size = box.Size;
+            EngineObject.DestroyImmediate(box);
+        }
     }
 
     /// <summary>A board on the roof with the pickup city on the left and the target on the right, hidden until a mission.</summary>
