@@ -54,6 +54,7 @@ public static class FourCities
         var hud = MissionHud.Build(online);
         if (online) OnlineMissions(zones.Transform, hud);
         else SingleMissions(zones.Transform, hud, meshes);
+        LoadMissionContent.Build(zones.Transform, hud, online);
         return root;
     }
 

@@ -25,6 +25,7 @@ public sealed class MissionHud
     public GameObject CompletePanel { get; }
     public Button Ok { get; }
     public TargetUI Marker { get; }
+    public Transform Canvas => Marker.Transform.Parent!;
     /// <summary>Each city's picture for the destination buttons, in mission order.</summary>
     public Sprite[] CityPictures { get; }
 

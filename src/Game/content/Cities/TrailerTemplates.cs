@@ -25,7 +25,8 @@ public static class TrailerTemplates
     public static readonly string[] Names = [BoxTrailer, TankTrailer];
 
     /// <summary>The tip of the drawbar, in the trailer's space: what a truck's hitch point must be near to hitch.</summary>
-    public static Vector3 DrawbarTip => new(0f, 0.45f, -1f);
+    public static Vector3 DrawbarTip => new(0f, 0.45f, -BodyOffset + Length / 2f + DrawbarLength);
+    const float DrawbarLength = 1.2f;
 
     public static void Register(World world)
     {
@@ -58,12 +59,12 @@ public static class TrailerTemplates
         }
         else Shapes.Box(root.Transform, "Box", new Vector3(0f, 1.5f, -BodyOffset), new Vector3(2.4f, 2.2f, Length), paint);
         Shapes.Box(root.Transform, "Chassis", new Vector3(0f, 0.45f, -BodyOffset), new Vector3(2f, 0.2f, Length), dark);
-        float bar = BodyOffset - Length / 2f - 1f;
-        Shapes.Box(root.Transform, "Drawbar", new Vector3(0f, 0.45f, -BodyOffset + Length / 2f + bar / 2f), new Vector3(0.16f, 0.12f, bar), dark);
+        Shapes.Box(root.Transform, "Drawbar", new Vector3(0f, 0.45f, -BodyOffset + Length / 2f + DrawbarLength / 2f), new Vector3(0.16f, 0.12f, DrawbarLength), dark);
 
         var wheels = new List<WheelCollider>();
         var models = new List<Transform>();
-        foreach (float z in new[] { -BodyOffset - 1.6f, -BodyOffset - 2.9f })
+        // A front axle under the nose and two at the back: a trailer stands on its own.
+        foreach (float z in new[] { -BodyOffset + 2.6f, -BodyOffset - 1.6f, -BodyOffset - 2.9f })
             foreach (float x in new[] { -1.05f, 1.05f })
             {
                 var w = new GameObject("Wheel") { Layer = root.Layer };
