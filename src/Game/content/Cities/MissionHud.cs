@@ -85,7 +85,7 @@ public sealed class MissionHud
         var arrow = DefaultControls.CreateLabel(icon.Transform, "Mark", "▼", 22, new Color(0.05f, 0.2f, 0.08f), TextAnchor.MiddleCenter);
         arrow.RectTransform.Stretch();
         var distance = DefaultControls.CreateLabel(holder, "Distance", "", 22, Color.white, TextAnchor.MiddleCenter);
-        distance.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(260, 34));
+        distance.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -125), new Vector2(260, 34));
         var target = holder.GameObject.AddComponent<TargetUI>();
         target.iconUI = icon.RectTransform;
         target.distanceText = distance;
