@@ -8,6 +8,8 @@ namespace Game.Vehicle.Handling;
 /// Drops tiny pedal and steering values and holds a car that stands with every pedal released, so it never creeps
 /// on a slope; once it is still it is put to sleep. Runs on every copy and sends nothing.
 /// </summary>
+// After the controller's own step, which would otherwise write its wheel torques over the hold.
+[ExecutionOrder(100)]
 public sealed class CarAntiCreepStopHold : Behaviour
 {
     public VehicleController? car;
