@@ -63,7 +63,8 @@ public static class GameTags
     public const string Ramp = Flow.Menu.rampa.MarkerTag;
     /// <summary>The object of a car's wiper animator.</summary>
     public const string Wiper = "Wiper";
-    public static readonly string[] All = { FM, Cam, Ramp, Wiper };
+    public const string TowTarget = Driving.CityStops.TowTargetTag;
+    public static readonly string[] All = { FM, Cam, Ramp, Wiper, TowTarget };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

@@ -52,6 +52,13 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>How fast the field of view follows (per second).</summary>
     public float FieldOfViewSpeed = 5f;
 
+    /// <summary>
+    /// What another component (a pinch zoom) changed the engine camera's field of view by, kept on top of the
+    /// mode's own value until the view changes; without it the smoothing would undo such a change at once.
+    /// </summary>
+    public float FieldOfViewOffset;
+    float _writtenFov = float.NaN;
+
     /// <summary>Whether the C key cycles the views (on the player's own phone only).</summary>
     public bool UseKeyboardSwitch = true;
 
@@ -108,6 +115,8 @@ public sealed class VehicleCamera : Behaviour
         if (!Allowed(mode)) mode = CameraMode.TPS;
         CameraMode = mode;
         _fixedPlaced = false;
+        FieldOfViewOffset = 0f;
+        _writtenFov = float.NaN;
         var cam = EngineCamera;
         if (cam != null) cam.Orthographic = mode == CameraMode.TOP && UseOrthographicForTopCamera;
         targetFieldOfView = ModeFieldOfView();
@@ -168,7 +177,9 @@ public sealed class VehicleCamera : Behaviour
         else
         {
             cam.Orthographic = false;
-            cam.FieldOfView = Mathf.Lerp(cam.FieldOfView, targetFieldOfView, dt * FieldOfViewSpeed);
+            if (!float.IsNaN(_writtenFov) && MathF.Abs(cam.FieldOfView - _writtenFov) > 1e-3f) FieldOfViewOffset += cam.FieldOfView - _writtenFov;
+            cam.FieldOfView = Mathf.Lerp(cam.FieldOfView, targetFieldOfView + FieldOfViewOffset, dt * FieldOfViewSpeed);
+            _writtenFov = cam.FieldOfView;
         }
     }
 

@@ -35,6 +35,7 @@ public static class CarTemplateBuilder
         Nameplates.NameplateParts.Add(root, design);
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
+        Driving.DrivingParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
         Cities.MissionCarParts.Add(root, model.Name, design);
     }
 
