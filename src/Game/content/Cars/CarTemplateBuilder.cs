@@ -36,6 +36,7 @@ public static class CarTemplateBuilder
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
         WebImage.WebImageParts.Add(root, design);
+        CarWash.CarWashParts.AddToCar(root);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>
