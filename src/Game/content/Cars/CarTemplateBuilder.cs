@@ -37,6 +37,7 @@ public static class CarTemplateBuilder
         Bubbles.BubbleParts.Add(root, design);
         WebImage.WebImageParts.Add(root, design);
         CarWash.CarWashParts.AddToCar(root);
+        Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>

@@ -37,6 +37,7 @@ public static class City
         OpenSquares(root, m);
         SpawnPoints(root);
         CarWash.CarWashParts.Station(root.Transform);
+        Led.LedParts.Manager(root.Transform);
         return root;
     }
 
