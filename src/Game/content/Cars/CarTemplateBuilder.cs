@@ -36,6 +36,9 @@ public static class CarTemplateBuilder
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
         Driving.DrivingParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
+        WebImage.WebImageParts.Add(root, design);
+        CarWash.CarWashParts.AddToCar(root);
+        Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
         Cities.MissionCarParts.Add(root, model.Name, design);
     }
 

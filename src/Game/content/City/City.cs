@@ -37,6 +37,8 @@ public static class City
         OpenSquares(root, m);
         SpawnPoints(root);
         Driving.CityStops.Add(root);
+        CarWash.CarWashParts.Station(root.Transform);
+        Led.LedParts.Manager(root.Transform);
         return root;
     }
 

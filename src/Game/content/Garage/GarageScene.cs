@@ -270,6 +270,7 @@ public static class GarageScene
         paintTab.OnClick.AddPersistentListener(menus.ShowCategory, panels.Count);
         (menus.paintPanel, menus.paintPicker) = PaintPanel(menu, theme);
         panels.Add(menus.paintPanel);
+        GarageLooksTabs.Add(tabs, menu, menus, panels, theme);
         menus.categoryPanels = panels.ToArray();
         menus.ShowCategory(0);
         menu.GameObject.SetActive(false);
