@@ -35,6 +35,7 @@ public static class CarTemplateBuilder
         Nameplates.NameplateParts.Add(root, design);
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
+        OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>
