@@ -41,6 +41,7 @@ public static class GameContent
         Flow.Menu.sahnege.LobbySceneName.Set(world, LobbyScene.Name);
         LobbyScene.Register(world);
         OnlineScene.Register(world);
+        OnFoot.PedestrianTemplates.Register(world);
         CarCatalogue.Register(world);
         Cities.FourCities.Register(world);
         Garage.GarageScene.Register(world);

@@ -28,6 +28,9 @@ public sealed partial class Animator
         return l.Next == null ? default : new AnimatorTransitionInfo(l.Next.FullPathHash, l.Duration > 0 ? l.Elapsed / l.Duration : 1f, l.Duration, l.FromAnyState);
     }
 
+    /// <summary>Seconds of one cycle of a state of a layer (0 when the layer has no such state).</summary>
+    public float StateLength(int layer, int stateHash) => FindState(stateHash, layer).state?.Length ?? 0f;
+
     public bool HasState(int layer, int stateHash) => FindState(stateHash, layer).state != null;
 
     (AnimatorState? state, int layer) FindState(int hash, int layer)

@@ -39,6 +39,7 @@ public static class CarTemplateBuilder
         WebImage.WebImageParts.Add(root, design);
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
+        OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
         Cities.MissionCarParts.Add(root, model.Name, design);
     }
 

@@ -66,6 +66,7 @@ public static class SinglePlayerScenes
         ambient.Loop = true;
         ambient.PlayOnAwake = false;
         ambient.SpatialBlend = 0f;
+        OnFoot.OnFootSceneParts.AddOffline(camGo);
         var loaders = new GameObject("SettingsLoaders").AddComponent<SettingsLoaders>();
         loaders.AmbiantSound = ambient;
         loaders.mainCamera = cam;

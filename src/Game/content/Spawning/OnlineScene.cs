@@ -37,6 +37,7 @@ public static class OnlineScene
         managerGo.AddComponent<VehicleSceneManager>().ActivePlayerCamera = follow;
 
         CameraSet();
+        OnFoot.OnFootSceneParts.AddOnline();
 
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
 

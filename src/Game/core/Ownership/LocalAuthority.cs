@@ -46,4 +46,8 @@ public static class LocalAuthority
     /// <summary>The authority test for a component, with the view found in <paramref name="lookup"/> order.</summary>
     public static bool IsOwner(Component c, ViewLookup lookup = ViewLookup.SelfParentChild) =>
         Owns(c.World, FindView(c.GameObject, lookup));
+
+    /// <summary>Whether a received call came from the view's owner (offline every call is this phone's own).</summary>
+    public static bool SentByOwner(World world, NetworkView? view, NetMessageInfo info) =>
+        view != null && (!IsOnline(world) || info.SenderActor == view.OwnerActorNr);
 }

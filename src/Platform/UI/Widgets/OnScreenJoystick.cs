@@ -28,8 +28,21 @@ public class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHandler, IP
     public string HorizontalAxisName { get; set; } = "Horizontal";
     public string VerticalAxisName { get; set; } = "Vertical";
 
-    public float Horizontal => SnapX ? Snap(_input.X, snapHorizontal: true) : _input.X;
-    public float Vertical => SnapY ? Snap(_input.Y, snapHorizontal: false) : _input.Y;
+    /// <summary>On a desktop: while no finger holds the stick, WASD and the arrows push it (chat typing never does).</summary>
+    public bool ReadKeys { get; set; }
+
+    Vector2 Value => IsHeld || !ReadKeys || World.GetSystem<InputSystem>() is not { } input ? _input : Keys(input);
+
+    public float Horizontal => SnapX ? Snap(Value.X, snapHorizontal: true) : Value.X;
+    public float Vertical => SnapY ? Snap(Value.Y, snapHorizontal: false) : Value.Y;
+
+    static Vector2 Keys(InputSystem i)
+    {
+        float Axis(KeyCode neg, KeyCode pos, KeyCode altNeg, KeyCode altPos) =>
+            (i.GetKey(pos) || i.GetKey(altPos) ? 1f : 0f) - (i.GetKey(neg) || i.GetKey(altNeg) ? 1f : 0f);
+        var v = new Vector2(Axis(KeyCode.A, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow), Axis(KeyCode.S, KeyCode.W, KeyCode.DownArrow, KeyCode.UpArrow));
+        return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+    }
     public Vector2 Direction => new(Horizontal, Vertical);
     public bool IsHeld { get; private set; }
 

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Game.Avatars.Gender;
+using Game.Avatars.OnFoot;
+using Game.UI.Controls;
+using Platform;
+using Platform.Input;
+using Platform.Net;
+using Platform.UI;
+using Platform.Vehicle;
+
+namespace Game.Content.OnFoot;
+
+/// <summary>
+/// What every car carries for getting out: a seated driver dummy in both looks (tagged "carcharacter"), the
+/// driver's door point (tagged "door"), the driver-presence and driver-look binders, the door agent, the get-out
+/// flow streamed by the car's view with its binder finder, and the exit button on the car's HUD.
+/// </summary>
+public static class OnFootCarParts
+{
+    public const string DriverTag = "carcharacter";
+    public const string DoorTag = "door";
+    public const string TruckDoorTag = "Door";
+    public const string DriverName = "Driver";
+    public const string DoorName = "DriverDoor";
+    public const string ExitButtonName = "ExitButton";
+
+    public static void Add(GameObject root, Transform hud, VehicleSpec design)
+    {
+        var front = design.BodyBoxes.OrderByDescending(b => b.center.Z + b.size.Z / 2f).First();
+        float frontEnd = front.center.Z + front.size.Z / 2f;
+        float seatZ = frontEnd - MathF.Min(1.9f, front.size.Z * 0.55f);
+        float roof = front.center.Y + front.size.Y / 2f;
+        float halfWidth = front.size.X / 2f;
+
+        var driver = new GameObject(DriverName) { Layer = GameLayers.CarCharacter, Tag = DriverTag };
+        driver.Transform.SetParent(root.Transform, false);
+        driver.Transform.LocalPosition = new Vector3(-halfWidth * 0.4f, MathF.Max(0.2f, roof - 1.05f), seatZ);
+        driver.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
+        var (figure, looks) = PedestrianFigure.Build(driver.Transform);
+        PedestrianFigure.Sit(figure);
+        // The dummy's look switch is driven by the car (its binder, the offline flow's "ForceSetLocal"), never by
+        // its own first frame, which would show this phone's look on another player's car.
+        var look = driver.AddComponent<GenderMeshControllerNet>();
+        look.maleObjects = looks.Male;
+        look.femaleObjects = looks.Female;
+        look.Enabled = false;
+
+        var door = new GameObject(DoorName) { Layer = GameLayers.Door, Tag = DoorTag };
+        door.Transform.SetParent(root.Transform, false);
+        door.Transform.LocalPosition = new Vector3(-halfWidth - 0.45f, 0.3f, seatZ);
+
+        var occupancy = root.AddComponent<CarDriverOccupancyBinderNet>();
+        occupancy.driverObject = driver;
+        root.AddComponent<CarDriverGenderBinderNet>();
+        root.AddComponent<CarCharacterAgent>();
+
+        var exit = DefaultControls.CreateButton(hud, ExitButtonName, "Get out (F)");
+        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
+        var key = exit.GameObject.AddComponent<KeyClicksButton>();
+        key.key = KeyCode.F;
+        key.button = exit;
+        // Offline the scene's own get-out flow has the exit button; this one needs a room.
+        exit.GameObject.AddComponent<OnlineOnlyObject>();
+
+        var flow = root.AddComponent<EnterExitNetwork>();
+        flow.carCanvasGO = hud.GameObject;
+        root.GetComponent<NetworkView>()!.ObservedComponents.Add(flow);
+        root.AddComponent<BindMyFMBinderAtRuntime>();
+        root.AddComponent<DrivingCameraLink>();
+    }
+}

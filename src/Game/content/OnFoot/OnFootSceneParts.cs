@@ -1,0 +1,52 @@
+using System.Numerics;
+using Game.Avatars.Gender;
+using Game.Avatars.OnFoot;
+using Game.UI.Controls;
+using Platform;
+using Platform.Input;
+using Platform.UI;
+
+namespace Game.Content.OnFoot;
+
+/// <summary>What the scenes carry for getting out: the join-time look publish online, the offline flow, the look choice.</summary>
+public static class OnFootSceneParts
+{
+    public const string OfflineFlowName = "EnterExitSingle";
+    public const string OfflineCanvasName = "OnFootDrivingControls";
+    public const string LookPanelName = "LookChoice";
+
+    /// <summary>The online gameplay scene: this phone's look goes to the room on every join.</summary>
+    public static void AddOnline() => new GameObject("NetGenderBootstrap").AddComponent<NetGenderBootstrap>();
+
+    /// <summary>A single-player scene: the offline flow with its own exit button, handing over the scene's driving camera.</summary>
+    public static EnterExitSingle AddOffline(GameObject drivingCamera)
+    {
+        var canvas = DefaultControls.CreateCanvas(OfflineCanvasName, 6, new Vector2(1280, 720));
+        var exit = DefaultControls.CreateButton(canvas.Transform, OnFootCarParts.ExitButtonName, "Get out (F)");
+        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
+        var key = exit.GameObject.AddComponent<KeyClicksButton>();
+        key.key = KeyCode.F;
+        key.button = exit;
+        var flow = new GameObject(OfflineFlowName).AddComponent<EnterExitSingle>();
+        flow.carCameraGO = drivingCamera;
+        flow.carCanvasGO = canvas.GameObject;
+        return flow;
+    }
+
+    /// <summary>The male or female choice: two buttons under a caption, the chosen one stored (and published in a room).</summary>
+    public static GenderChoicePanel AddLookChoice(Transform ui, Vector2 anchor, Vector2 position)
+    {
+        var panel = DefaultControls.CreatePanel(ui, LookPanelName, new Color(0f, 0f, 0f, 0.35f));
+        panel.RectTransform.Place(anchor, position, new Vector2(300, 92));
+        var caption = DefaultControls.CreateLabel(panel.Transform, "Caption", "On foot", 18, Color.white, TextAnchor.UpperCenter);
+        caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(280, 26));
+        var choice = panel.GameObject.AddComponent<GenderChoicePanel>();
+        var male = DefaultControls.CreateButton(panel.Transform, "MaleButton", "Male");
+        male.RectTransform.Place(new Vector2(0.25f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        male.OnClick.AddPersistentListener(choice.SelectMale);
+        var female = DefaultControls.CreateButton(panel.Transform, "FemaleButton", "Female");
+        female.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        female.OnClick.AddPersistentListener(choice.SelectFemale);
+        return choice;
+    }
+}
