@@ -27,7 +27,7 @@ public static class LuckyWheelWindow
 
     public static RewardWindow Build(Transform ui)
     {
-        var panel = DefaultControls.CreatePanel(ui, WindowName, new Color(0.1f, 0.12f, 0.2f, 0.98f));
+        var panel = DefaultControls.CreatePanel(ui, WindowName, new Color(0.1f, 0.12f, 0.2f, 1f));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 620));
         var p = panel.Transform;
         var window = panel.GameObject.AddComponent<RewardWindow>();
@@ -39,7 +39,7 @@ public static class LuckyWheelWindow
 
         // The disc turns; the pointer and the needle stay at its top.
         var rim = DefaultControls.CreateImage(p, "Rim", new Color(0.95f, 0.85f, 0.5f, 1f), UiSprites.Disc(World.Require()));
-        rim.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(290, -20), new Vector2(2 * Radius + 24, 2 * Radius + 24));
+        rim.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, -30), new Vector2(2 * Radius + 24, 2 * Radius + 24), new Vector2(0.5f, 0.5f));
         rim.RaycastTarget = false;
         var wheelRt = DefaultControls.CreateRect(WheelName, rim.Transform);
         wheelRt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
@@ -93,18 +93,18 @@ public static class LuckyWheelWindow
         Label Right(string name, string text, float y, float size)
         {
             var l = DefaultControls.CreateLabel(p, name, text, size, Color.white, TextAnchor.MiddleCenter);
-            l.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, y), new Vector2(360, 40));
+            l.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, y), new Vector2(360, 40), new Vector2(0.5f, 0.5f));
             return l;
         }
         c.spinsLeftText = Right("SpinsLeft", "Kalan: 5", -140, 26);
         var cooldown = DefaultControls.CreatePanel(p, "CooldownPanel", new Color(0.5f, 0.15f, 0.15f, 0.9f));
-        cooldown.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, -200), new Vector2(320, 50));
+        cooldown.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, -200), new Vector2(320, 50), new Vector2(0.5f, 0.5f));
         c.cooldownText = DefaultControls.CreateLabel(cooldown.Transform, "CooldownText", "", 26, Color.white, TextAnchor.MiddleCenter);
         c.cooldownText.RectTransform.Stretch();
         cooldown.GameObject.SetActive(false);
         c.cooldownPanel = cooldown.GameObject;
         var spin = DefaultControls.CreateButton(p, SpinName, "SPIN");
-        spin.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, -290), new Vector2(260, 70));
+        spin.RectTransform.Place(new Vector2(1, 1), new Vector2(-220, -290), new Vector2(260, 70), new Vector2(0.5f, 0.5f));
         spin.OnClick.AddPersistentListener(c.OnSpinButtonClicked);
         c.spinButton = spin;
         var note = Right("AdNote", "A short ad, then the wheel turns", -350, 18);
@@ -115,11 +115,11 @@ public static class LuckyWheelWindow
         wallet.totalMoneyText = balance;
         c.money = wallet;
         var close = DefaultControls.CreateButton(p, CloseName, "Close");
-        close.RectTransform.Place(new Vector2(1, 0), new Vector2(-220, 50), new Vector2(200, 50));
+        close.RectTransform.Place(new Vector2(1, 0), new Vector2(-220, 60), new Vector2(200, 50), new Vector2(0.5f, 0.5f));
         close.OnClick.AddPersistentListener(c.Close);
 
         var result = DefaultControls.CreatePanel(p, ResultName, new Color(0.05f, 0.3f, 0.12f, 0.97f));
-        result.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(290, -20), new Vector2(300, 180));
+        result.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, -30), new Vector2(300, 180), new Vector2(0.5f, 0.5f));
         DefaultControls.CreateLabel(result.Transform, "Won", "You won", 28, Color.white, TextAnchor.MiddleCenter).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(280, 40));
         c.ResultIcon = DefaultControls.CreateImage(result.Transform, "ResultIcon", Color.white);
         c.ResultIcon.RectTransform.Place(new Vector2(0.3f, 0.4f), Vector2.Zero, new Vector2(56, 56));

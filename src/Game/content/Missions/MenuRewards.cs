@@ -98,7 +98,7 @@ public static class MenuRewards
 
     static RewardWindow DailyWindow(Transform ui, GameObject root, RewardWindowSwitcher switcher)
     {
-        var panel = DefaultControls.CreatePanel(ui, DailyWindowName, new Color(0.12f, 0.16f, 0.26f, 0.98f));
+        var panel = DefaultControls.CreatePanel(ui, DailyWindowName, new Color(0.12f, 0.16f, 0.26f, 1f));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 360));
         var window = panel.GameObject.AddComponent<RewardWindow>();
         var title = DefaultControls.CreateLabel(panel.Transform, "Title", "Daily Reward", 36, Color.white, TextAnchor.MiddleCenter);
@@ -113,7 +113,7 @@ public static class MenuRewards
         for (int i = 0; i < Days; i++)
         {
             var b = DefaultControls.CreateButton(row, "Day" + (i + 1), "Day " + (i + 1));
-            b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(70 + i * 133, 0), new Vector2(120, 100));
+            b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10 + i * 133, 0), new Vector2(120, 100), new Vector2(0, 0.5f));
             b.OnClick.AddPersistentListener(manager.OnDailyButtonClicked, i);
             manager.dailyButtons[i] = b;
         }
