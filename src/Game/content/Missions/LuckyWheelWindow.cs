@@ -134,33 +134,19 @@ public static class LuckyWheelWindow
     }
 
     /// <summary>Eight wedges whose edges lie every 45 degrees from the disc's right, anticlockwise.</summary>
-    static Texture2D DiscTexture()
+    static Texture2D DiscTexture() => Round(256, (a, r, n) =>
     {
-        const int n = 256;
-        var tex = new Texture2D(n, n, mipChain: false);
-        var px = new Color[n * n];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
-                if (r > 1f) { px[y * n + x] = new Color(0, 0, 0, 0); continue; }
-                float a = (MathF.Atan2(dy, dx) * 180f / MathF.PI + 360f) % 360f;
-                int slice = (int)(a / (360f / Slices)) % Slices;
-                var col = SliceColors[slice % SliceColors.Length];
-                float edge = MathF.Min(a % 45f, 45f - a % 45f);
-                if (edge * r * n / 2f * MathF.PI / 180f < 1.2f || r > 0.97f) col = new Color(1f, 1f, 1f, 1f);
-                if (r < 0.12f) col = new Color(0.95f, 0.85f, 0.5f, 1f);
-                px[y * n + x] = col;
-            }
-        tex.SetPixels(px);
-        tex.Apply();
-        return tex;
-    }
+        var col = SliceColors[(int)(a / (360f / Slices)) % Slices % SliceColors.Length];
+        float edge = MathF.Min(a % 45f, 45f - a % 45f);
+        if (edge * r * n / 2f * MathF.PI / 180f < 1.2f || r > 0.97f) col = new Color(1f, 1f, 1f, 1f);
+        return r < 0.12f ? new Color(0.95f, 0.85f, 0.5f, 1f) : col;
+    });
 
-    static Texture2D CoinTexture()
+    static Texture2D CoinTexture() => Round(32, (_, r, _) => r > 0.8f ? new Color(0.8f, 0.55f, 0.1f, 1f) : new Color(1f, 0.82f, 0.25f, 1f));
+
+    /// <summary>A square texture clear outside its inscribed circle; inside, the colour at (angle in degrees, radius 0..1, size).</summary>
+    static Texture2D Round(int n, Func<float, float, int, Color> inside)
     {
-        const int n = 32;
         var tex = new Texture2D(n, n, mipChain: false);
         var px = new Color[n * n];
         for (int y = 0; y < n; y++)
@@ -168,7 +154,8 @@ public static class LuckyWheelWindow
             {
                 float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
                 float r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
-                px[y * n + x] = r > 1f ? new Color(0, 0, 0, 0) : r > 0.8f ? new Color(0.8f, 0.55f, 0.1f, 1f) : new Color(1f, 0.82f, 0.25f, 1f);
+                float a = (MathF.Atan2(dy, dx) * 180f / MathF.PI + 360f) % 360f;
+                px[y * n + x] = r > 1f ? new Color(0, 0, 0, 0) : inside(a, r, n);
             }
         tex.SetPixels(px);
         tex.Apply();
