@@ -31,6 +31,7 @@ public static class GameContent
     {
         options ??= new GameStartOptions();
         world.Tags.Define(GameTags.All);
+        world.Tags.Define(Game.Missions.Ads.DevAdToggleRuntime.DefaultTag);
         GameLayers.Define(world);
         GameShaders.Register(world);
         Platform.UI.ColorPicker.SetDefaultPrefsKey(world, Customization.Paint.colorUygula.HexPrefKey);

@@ -102,6 +102,7 @@ public static class MainMenuScene
         loading.GameObject.SetActive(false);
         main.Loading = loading.GameObject;
 
+        Missions.MenuRewards.Add(ui, main);
         SceneTexts.Attach(ui, MenuTexts.All);
     }
 
@@ -188,6 +189,7 @@ public static class MainMenuScene
         var camOff = DefaultControls.CreateButton(p, "CamOffButton", "Cameras off");
         camOff.RectTransform.Place(new Vector2(0, 1), new Vector2(290, -270), new Vector2(240, 44));
         camOff.OnClick.AddPersistentListener(settings.camof);
+        Missions.MenuRewards.PushScreen(p, ui);
 
         var close = DefaultControls.CreateButton(p, "SettingsClose", "Close");
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(200, 44));

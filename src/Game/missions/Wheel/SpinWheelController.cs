@@ -83,7 +83,11 @@ public sealed class SpinWheelController : Behaviour
 
     bool CooldownActive => !DevOn && Remaining() > 0;
 
-    protected override void Awake() => ResultPanel?.SetActive(false);
+    protected override void Awake()
+    {
+        ResultPanel?.SetActive(false);
+        if (string.IsNullOrEmpty(adUnitId)) adUnitId = AdSettings.WheelUnitId;
+    }
 
     protected override void Start()
     {
