@@ -1,7 +1,7 @@
+using System.Numerics;
 using Game.Core.Ownership;
 using Platform;
 using Platform.Net;
-using Platform.UI;
 
 namespace Game.Drones;
 
@@ -9,78 +9,43 @@ namespace Game.Drones;
 /// The drone launcher that also works in a room: there the drone is network-instantiated from the resource named
 /// like the template, belongs to the launching player, and only that player may close it.
 /// </summary>
-public sealed class DroneManagerNet : NetBehaviour
+public sealed class DroneManagerNet : DroneLauncher, IInRoomCallbacks
 {
-    const string LogTag = "DroneManagerNet";
-
-    public GameObject? dronePrefab;
-    public string spawnTag = DroneTags.Spawn;
-    public Button? droneAcButton;
-    public Button? droneKapatButton;
-    public string prefabIciKapatButtonTag = DroneTags.Close;
-    public string prefabIciKapatButtonName = "";
-    public GameObject? obje1, obje2;
-    public GameObject? _spawnedDrone;
-
-    Action? _open, _close;
+    protected override string LogTag => nameof(DroneManagerNet);
 
     public bool IsNetOnline => LocalAuthority.IsOnline(World);
-
-    /// <summary>The drone now out; a destroyed one counts as none.</summary>
-    public GameObject? SpawnedDrone => _spawnedDrone != null ? _spawnedDrone : null;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        DroneLaunch.Bind(droneAcButton, _open ??= DroneAc, true);
-        DroneLaunch.Bind(droneKapatButton, _close ??= DroneKapat, true);
+        Multiplayer.AddCallbackTarget(this);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        DroneLaunch.Bind(droneAcButton, _open ??= DroneAc, false);
-        DroneLaunch.Bind(droneKapatButton, _close ??= DroneKapat, false);
+        Multiplayer.RemoveCallbackTarget(this);
     }
 
-    public void DroneAc()
-    {
-        if (_spawnedDrone != null) return;
-        if (dronePrefab == null)
-        {
-            Log.Warn($"[{LogTag}] Drone prefabı atanmadı!");
-            return;
-        }
-        var (position, rotation) = DroneLaunch.Pose(spawnTag, LogTag);
-        _spawnedDrone = IsNetOnline
-            ? Multiplayer.Instantiate(dronePrefab.Name, position, rotation, 0)
-            : Instantiate(dronePrefab, position, rotation);
-        ButonBagla_PrefabIciKapat();
-        DroneLaunch.SetShown(obje1, obje2, false);
-    }
+    protected override GameObject? Spawn(GameObject template, Vector3 position, Quaternion rotation) =>
+        IsNetOnline ? Multiplayer.Instantiate(template.Name, position, rotation, 0) : Instantiate(template, position, rotation);
 
-    public void ButonBagla_PrefabIciKapat() =>
-        DroneLaunch.BindInnerClose(_spawnedDrone, prefabIciKapatButtonTag, prefabIciKapatButtonName, _close ??= DroneKapat, LogTag);
-
-    public void DroneKapat()
+    protected override bool Remove(GameObject drone)
     {
-        if (_spawnedDrone != null)
+        if (!IsNetOnline)
         {
-            if (IsNetOnline)
-            {
-                if (_spawnedDrone.GetComponent<NetworkView>() is not { IsMine: true })
-                {
-                    Log.Warn($"[{LogTag}] Bu drone sana ait değil, silemezsin.");
-                    return;
-                }
-                Multiplayer.Destroy(_spawnedDrone);
-            }
-            else Destroy(_spawnedDrone);
+            Destroy(drone);
+            return true;
         }
-        _spawnedDrone = null;
-        DroneLaunch.SetShown(obje1, obje2, true);
+        if (drone.GetComponent<NetworkView>() is not { IsMine: true })
+        {
+            Log.Warn($"[{LogTag}] Bu drone sana ait değil, silemezsin.");
+            return false;
+        }
+        Multiplayer.Destroy(drone);
+        return true;
     }
 
     // Another player's leaving changes nothing here: the service removes that player's drone everywhere.
-    public override void OnPlayerLeftRoom(NetPlayer player) { }
+    public void OnPlayerLeftRoom(NetPlayer player) { }
 }
