@@ -75,12 +75,14 @@ sealed partial class Room
     void WriteInstantiated(PacketWriter w, NetObject o) =>
         Protocol.WriteInstantiated(w, o.Time, o.Creator, o.Request, o.Creator, OwnerOf(o.Request.ViewIds[0]));
 
+    bool OwnerOnly(NetObject obj) => !obj.Request.IsRoomObject && _server.Settings.OwnerOnlyResources.Contains(obj.Request.ResourceName);
+
     public void Destroy(Connection c, int viewId)
     {
         // Unknown or already destroyed: nothing to do, which makes a repeated destroy harmless.
         if (!_objects.TryGetValue(viewId, out var obj)) return;
         int owner = ActingOwner(viewId);
-        if (c.Actor != owner && c.Actor != Master)
+        if (c.Actor != owner && (c.Actor != Master || OwnerOnly(obj)))
         {
             _server.Refuse(c, ClientOp.Destroy, NetErrorCode.NotAllowed, $"destroy of view {viewId} (owner {owner}) by a player who neither owns it nor is the master");
             return;
@@ -139,7 +141,7 @@ sealed partial class Room
             return;
         }
         int acting = ActingOwner(viewId);
-        if (c.Actor != acting && c.Actor != Master)
+        if (c.Actor != acting && (c.Actor != Master || _objects.TryGetValue(viewId, out var obj) && OwnerOnly(obj)))
         {
             _server.Refuse(c, ClientOp.TransferOwnership, NetErrorCode.NotAllowed, $"ownership of view {viewId} (owner {acting}) moved by actor {c.Actor}");
             return;

@@ -33,6 +33,11 @@ public sealed class ServerSettings
     public int MaxCachedBytesPerPlayer { get; init; } = NetLimits.MaxRoomCacheBytes / NetDefaults.MaxPlayersPerRoom;
     /// <summary>Room properties that belong to an object's owner or to the master; the first matching prefix decides.</summary>
     public IReadOnlyList<RoomPropertyRule> PropertyRules { get; init; } = [];
+    /// <summary>
+    /// Resource names whose objects only their owner destroys or hands over; the master may not (a player's own
+    /// flier is theirs alone). Their owner leaving still removes them.
+    /// </summary>
+    public IReadOnlyCollection<string> OwnerOnlyResources { get; init; } = [];
     /// <summary>How often room-list changes and counters go out to the lobby.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 50;
     public int DisconnectTimeoutMs { get; init; } = 10000;

@@ -42,6 +42,7 @@ static class Program
             MaxConnections = maxConnections,
             MaxConnectionsPerAddress = maxPerAddress,
             PropertyRules = Game.Core.Shared.RoomRules.All,
+            OwnerOnlyResources = Game.Core.Shared.RoomRules.OwnerOnlyObjects,
             LogToConsole = true,
         };
         NetServer? server = null;

@@ -25,7 +25,7 @@ public static class GameContent
     public static HostedGame Hosted(GameStartOptions? options = null) => new(FirstScene, world => Install(world, options));
 
     /// <summary>What the server this game embeds enforces; one object, so every world of a process agrees.</summary>
-    static readonly Platform.Net.Server.ServerSettings EmbeddedServerSettings = new() { PropertyRules = Core.Shared.RoomRules.All };
+    static readonly Platform.Net.Server.ServerSettings EmbeddedServerSettings = new() { PropertyRules = Core.Shared.RoomRules.All, OwnerOnlyResources = Core.Shared.RoomRules.OwnerOnlyObjects };
 
     public static void Install(World world, GameStartOptions? options = null)
     {
@@ -45,6 +45,7 @@ public static class GameContent
         OnFoot.PedestrianTemplates.Register(world);
         CarCatalogue.Register(world);
         Cities.FourCities.Register(world);
+        Drones.Content.DroneTemplates.Register(world);
         Garage.GarageScene.Register(world);
         Platform.Net.NetNetwork.Of(world).Embedded.Settings = EmbeddedServerSettings;
 

@@ -236,6 +236,15 @@ public class Transform : Component
         bool nowActive = GameObject.ActiveInHierarchy;
         if (wasActive != nowActive) World.Lifecycle.HierarchyActiveChanged(GameObject, nowActive);
         OnParentChanged();
+        if (!GameObject.IsAsset) NotifyParentChanged();
+    }
+
+    /// <summary>Tells the moved object's components and those below it, whose parents changed with it.</summary>
+    void NotifyParentChanged()
+    {
+        foreach (var go in Hierarchy.DepthFirst(GameObject, true).ToArray())
+            foreach (var c in go.Components.ToArray())
+                if (c is ITransformParentChangedHandler h && c.IsAlive) World.Guard(h.OnTransformParentChanged);
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -317,3 +326,9 @@ public class Transform : Component
 }
 
 public enum Space { World, Self }
+
+/// <summary>A component that hears when its object, or an object above it, is put under another parent.</summary>
+public interface ITransformParentChangedHandler
+{
+    void OnTransformParentChanged();
+}

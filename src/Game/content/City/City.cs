@@ -39,6 +39,7 @@ public static class City
         Driving.CityStops.Add(root);
         CarWash.CarWashParts.Station(root.Transform);
         Led.LedParts.Manager(root.Transform);
+        Drones.Content.DroneSpots.Add(root);
         return root;
     }
 

@@ -19,4 +19,10 @@ public static class RoomRules
         new(CarParts, RoomPropertyWriter.ViewOwner),
         new(Seat, RoomPropertyWriter.MasterClient),
     ];
+
+    /// <summary>
+    /// Network resources that only their owner destroys or hands over, not even the master: the flier templates
+    /// (the game's content checks that these are its flier names).
+    /// </summary>
+    public static IReadOnlyCollection<string> OwnerOnlyObjects { get; } = ["Drone", "Rocket", "Spaceship"];
 }
