@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Ambience.Weather;
 using Game.Content;
 using Game.Content.Weather;
@@ -13,14 +14,11 @@ namespace Game.Tests.Ambience;
 
 public class WeatherTests
 {
-    /// <summary>The arena with the game's weather rig: road material, dropdown on a canvas, one rain effect object.</summary>
+    /// <summary>The arena with the game's weather rig: road material, dropdown on a canvas, the puddles as its rain effect.</summary>
     static void Install(World w) => DrivingArena.Install(w, () =>
     {
         var root = new GameObject("Scenery");
         WeatherRig.Build(root.Transform, WeatherRig.Road("Asphalt", new Color(0.2f, 0.2f, 0.2f)));
-        var fx = new GameObject("RainDrops") { Tag = WeatherRig.RainFxTag };
-        fx.Transform.SetParent(root.Transform, false);
-        fx.SetActive(false);
         WeatherRig.AddDropdown(DefaultControls.CreateCanvas("HUD", 10).Transform);
     });
 
@@ -52,6 +50,21 @@ public class WeatherTests
         Assert.Equal(0f, Wet(b).CurrentWetness);
         Assert.Equal([0f, 0f], PaintTypes(b));
         Assert.False(RainFxOn(b));
+
+        // Driving on a's wet road lays puddles ahead, flat on it; b lays none.
+        var spawner = a.Run(() => EngineObject.FindObjectOfType<RainPuddleSpawner>()!);
+        var mover = a.Run(() => new GameObject("Mover"));
+        spawner.target = mover.Transform;
+        for (int i = 0; i < 50; i++)
+        {
+            a.Run(() => mover.Transform.Position += new Vector3(0f, 0f, 0.2f));
+            p.Step();
+        }
+        var laid = a.Run(() => EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Transform.Root.GameObject.Name == "PuddleTemplate" && r.Transform.Root.Parent == null).ToArray());
+        Assert.True(laid.Length is >= 2 and <= 6, $"laid {laid.Length}, pooled {spawner.Pooled}, recent {spawner.RecentPositions.Count}, names {string.Join(",", a.Run(() => EngineObject.FindObjectsOfType<MeshRenderer>().Select(r => r.Transform.Root.GameObject.Name).Distinct()))}");
+        Assert.All(laid, r => Assert.Equal(0.003f, r.Transform.Root.Position.Y, 3));
+        Assert.All(laid, r => Assert.Equal(Layers.IgnoreRaycast, r.Transform.Root.GameObject.Layer));
+        Assert.Equal(0, b.Run(() => EngineObject.FindObjectsOfType<RainPuddleSpawner>().Length));
 
         // Back to clear halfway: it dries from where it is, 6 s for a full swing.
         p.Host.StepSeconds(2f, 0.02f);

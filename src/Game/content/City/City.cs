@@ -36,6 +36,7 @@ public static class City
         BuildingBlocks(root, m);
         OpenSquares(root, m);
         SpawnPoints(root);
+        Ambience.CityAmbience.Build(root, m.Asphalt);
         return root;
     }
 

@@ -39,7 +39,44 @@ public static class WeatherRig
         wet.rainIndices = [RainIndex];
         wet.snowIndices = [SnowIndex];
         wet.wetMaterials = roads.Cast<Material?>().ToList();
+        Puddles(root.Transform);
         return wet;
+    }
+
+    /// <summary>The puddle spawner, one of the rain effects: on only while the road is wet at a top quality level.</summary>
+    public static RainPuddleSpawner Puddles(Transform parent)
+    {
+        var material = Shapes.Lit("Puddle", new Color(0.08f, 0.1f, 0.13f), 0.97f);
+        var template = Shapes.Box(parent, "PuddleTemplate", Vector3.Zero, new Vector3(1.7f, 0.004f, 1.2f), material);
+        template.SetActive(false);
+        var go = new GameObject("Puddles") { Tag = RainFxTag };
+        go.Transform.SetParent(parent, false);
+        go.SetActive(false);
+        var spawner = go.AddComponent<RainPuddleSpawner>();
+        spawner.puddlePrefab = template;
+        var ripple = go.AddComponent<PuddleRippleOverlay>();
+        ripple.puddleMaterial = material;
+        ripple.rippleNormalMap = RippleMap();
+        return spawner;
+    }
+
+    /// <summary>Concentric rings as a normal map.</summary>
+    static Texture2D RippleMap()
+    {
+        const int n = 64;
+        var px = new Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f, dy = y - n / 2f, r = MathF.Sqrt(dx * dx + dy * dy);
+                float s = MathF.Sin(r * 0.6f) * 0.35f;
+                float nx = r > 0 ? dx / r * s : 0, ny = r > 0 ? dy / r * s : 0;
+                px[y * n + x] = new Color(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, 1f, 1f);
+            }
+        var t = new Texture2D(n, n);
+        t.SetPixels(px);
+        t.Apply();
+        return t;
     }
 
     /// <summary>A manager with the game's weather types and its clear-on-load helper.</summary>
