@@ -165,6 +165,13 @@ public sealed class WeatherManager : Behaviour
         ps.Shape.ShapeType = ParticleSystemShapeType.Box;
         ps.Shape.Scale = new Vector3(40f, 40f, 1f);
         ps.Emission.RateOverTime = 0f;
+        ps.Renderer.SharedMaterial = new Material(Shaders.Particles) { Name = name + "Drops", Color = color };
+        if (name == RainName)
+        {
+            // Streaks rather than dots: drops fall fast enough to blur.
+            ps.Renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+            ps.Renderer.VelocityScale = 0.04f;
+        }
         return ps;
     }
 }
