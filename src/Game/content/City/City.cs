@@ -40,6 +40,7 @@ public static class City
         CarWash.CarWashParts.Station(root.Transform);
         Led.LedParts.Manager(root.Transform);
         Drones.Content.DroneSpots.Add(root);
+        Ambience.CityAmbience.Build(root, m.Asphalt);
         return root;
     }
 

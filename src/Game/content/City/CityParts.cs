@@ -8,7 +8,7 @@ namespace Game.Content.City;
 /// <summary>The city's materials, made once per scene build.</summary>
 sealed class CityMaterials
 {
-    public readonly Material Asphalt = Lit("Asphalt", new Color(0.2f, 0.21f, 0.23f), 0.25f);
+    public readonly Material Asphalt = Weather.WeatherRig.Road("Asphalt", new Color(0.2f, 0.21f, 0.23f));
     public readonly Material Stripe = Lit("LaneMark", new Color(0.95f, 0.93f, 0.82f), 0.3f);
     public readonly Material Grass = Lit("Grass", new Color(0.3f, 0.45f, 0.25f), 0.1f);
     public readonly Material Pavement = Lit("Pavement", new Color(0.55f, 0.54f, 0.52f), 0.2f);

@@ -54,6 +54,7 @@ public static class GameplayHud
         Chat.ChatHud.Add(ui);
         Driving.RoadsideParts.Add(ui);
         Drones.Content.DroneLauncherParts.Add(ui);
+        Weather.WeatherRig.AddDropdown(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);
