@@ -35,6 +35,8 @@ public static class CarTemplateBuilder
         Nameplates.NameplateParts.Add(root, design);
         Emoji.EmojiParts.Add(root, root.Transform.Find(HudName)!, design);
         Bubbles.BubbleParts.Add(root, design);
+        Lights.LampParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
+        Doors.DoorParts.Add(root, model, root.Transform.Find(HudName)!);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>

@@ -178,7 +178,8 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
         {
             if (Inside(t)) continue;
             var go = t.GameObject;
-            bool candidate = (allowedTags.Length > 0 && HasTag(go, allowedTags)) || go.GetComponent<Animator>() != null || go.GetComponent<DoorInteractable>() != null;
+            // With door tags set only tagged objects count, so a wiper's animator near the hit never stands in for a door.
+            bool candidate = allowedTags.Length > 0 ? HasTag(go, allowedTags) : go.GetComponent<Animator>() != null || go.GetComponent<DoorInteractable>() != null;
             if (!candidate) continue;
             var col = go.GetComponent<Collider>();
             float d = col != null ? col.Bounds.SqrDistance(point) : Vector3.DistanceSquared(t.Position, point);
