@@ -50,7 +50,12 @@ public static class DoorParts
             case "Bus": ByCall(root, hud, Bus); break;
         }
         root.AddComponent<DoorKey>().doorId = "LF";
+        // The door states ride in the car's stream beside its motion.
+        if (root.GetComponent<Platform.Net.NetworkView>() is { } view && Sync(root) is { } sync) view.ObservedComponents.Add(sync);
     }
+
+    static Component? Sync(GameObject root) =>
+        (Component?)root.GetComponent<VehicleDoorSync_Trigger>() ?? (Component?)root.GetComponent<NetVehicleController_Net>() ?? root.GetComponent<DoorNetSync_MultiAnimatorTriggers>();
 
     static readonly DoorSpec[] Saloon =
     [

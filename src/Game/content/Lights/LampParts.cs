@@ -77,24 +77,24 @@ public static class LampParts
         foreach (var side in new[] { -1f, 1f })
         {
             // Reverse lamps sit inside the tail lamps, indicators outside the head and tail lamps.
-            var rev = Box(root.Transform, "ReverseLamp", new Vector3(side * (tx - tail.Size.X / 2f - 0.08f), tail.Center.Y, tail.Center.Z), new Vector3(0.12f, 0.1f, tail.Size.Z), kit.Reverse);
+            var rev = Shapes.Box(root.Transform, "ReverseLamp", new Vector3(side * (tx - tail.Size.X / 2f - 0.08f), tail.Center.Y, tail.Center.Z), new Vector3(0.12f, 0.1f, tail.Size.Z), kit.Reverse);
             Lamp(rev.Transform, "ReverseLight", CarLight.LightType.ReverseLight, new Vector3(0f, 0f, -0.06f), Color.white, 1f, LightType.Spot, rev.GetComponent<MeshRenderer>()!, 4f, range: 8f, rearward: true);
-            var front = Box(root.Transform, "IndicatorFront", new Vector3(side * (hx + head.Size.X / 2f + 0.05f), head.Center.Y, head.Center.Z - 0.01f), new Vector3(0.08f, head.Size.Y, head.Size.Z), kit.Amber);
+            var front = Shapes.Box(root.Transform, "IndicatorFront", new Vector3(side * (hx + head.Size.X / 2f + 0.05f), head.Center.Y, head.Center.Z - 0.01f), new Vector3(0.08f, head.Size.Y, head.Size.Z), kit.Amber);
             Lamp(front.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, 0.06f), Amber, 1f, LightType.Point, front.GetComponent<MeshRenderer>()!, 2.2f, range: 3f);
-            var back = Box(root.Transform, "IndicatorRear", new Vector3(side * (tx + tail.Size.X / 2f + 0.05f), tail.Center.Y, tail.Center.Z + 0.01f), new Vector3(0.08f, tail.Size.Y, tail.Size.Z), kit.Amber);
+            var back = Shapes.Box(root.Transform, "IndicatorRear", new Vector3(side * (tx + tail.Size.X / 2f + 0.05f), tail.Center.Y, tail.Center.Z + 0.01f), new Vector3(0.08f, tail.Size.Y, tail.Size.Z), kit.Amber);
             Lamp(back.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, -0.06f), Amber, 1f, LightType.Point, back.GetComponent<MeshRenderer>()!, 2.2f, range: 3f);
 
             if (lorry)
             {
                 // A pair of high-beam lamps inside the head lamps: the head lamps stay on low beam.
-                var hb = Box(root.Transform, "HighBeamLamp", new Vector3(side * (hx - head.Size.X / 2f - 0.12f), head.Center.Y, head.Center.Z - 0.01f), new Vector3(0.16f, head.Size.Y, head.Size.Z), kit.Reverse);
+                var hb = Shapes.Box(root.Transform, "HighBeamLamp", new Vector3(side * (hx - head.Size.X / 2f - 0.12f), head.Center.Y, head.Center.Z - 0.01f), new Vector3(0.16f, head.Size.Y, head.Size.Z), kit.Reverse);
                 var lamp = Lamp(hb.Transform, "HighBeam", CarLight.LightType.HighBeamHeadLight, new Vector3(0f, 0f, 0.06f), Warm, 1f, LightType.Spot, hb.GetComponent<MeshRenderer>()!, 5f);
                 Cone(lamp, kit, 12f);
             }
             if (bus)
             {
                 // Park lamps above the head lamps, their glass lit by the emission driver rather than by the lamp.
-                var park = Box(root.Transform, "ParkLamp", new Vector3(side * hx, head.Center.Y + head.Size.Y / 2f + 0.08f, head.Center.Z - 0.01f), new Vector3(head.Size.X * 0.6f, 0.06f, head.Size.Z), kit.Reverse);
+                var park = Shapes.Box(root.Transform, "ParkLamp", new Vector3(side * hx, head.Center.Y + head.Size.Y / 2f + 0.08f, head.Center.Z - 0.01f), new Vector3(head.Size.X * 0.6f, 0.06f, head.Size.Z), kit.Reverse);
                 var lamp = Lamp(park.Transform, "ParkLight", CarLight.LightType.ParkLight, new Vector3(0f, 0f, 0.06f), Warm, 0.6f, LightType.Point, null, 0f, range: 2f);
                 lamp.controlMaterialEmission = false;
                 var driver = lamp.GameObject.AddComponent<CarLightEmissionDriver>();
@@ -109,14 +109,6 @@ public static class LampParts
 
     static IEnumerable<GameObject> Named(GameObject root, string name) =>
         root.Transform.Children.Where(c => c.GameObject.Name == name).Select(c => c.GameObject).ToList();
-
-    static GameObject Box(Transform parent, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var go = Shapes.MeshChild(parent, name, RenderWorld.Of(parent.World).SharedPrimitive(PrimitiveType.Cube), m);
-        go.Transform.LocalPosition = at;
-        go.Transform.LocalScale = size;
-        return go;
-    }
 
     /// <summary>
     /// A lamp's light and its <see cref="CarLight"/> on a child of the glass; the set-up tool makes the glass the
@@ -162,6 +154,8 @@ public static class LampParts
         var binder = cone.AddComponent<HeadlightConeBinder>();
         binder.sourceLight = lamp.LightSource;
         binder.coneRenderer = cone.GetComponent<MeshRenderer>();
+        // Unlit until its lamp lights: the binder shows it.
+        binder.coneRenderer!.Enabled = false;
         binder.tintMultiplier = new Color(1f, 0.9f, 0.72f);
         binder.intensityScale = 0.5f;
     }
