@@ -80,9 +80,9 @@ public static class LampParts
             var rev = Shapes.Box(root.Transform, "ReverseLamp", new Vector3(side * (tx - tail.Size.X / 2f - 0.08f), tail.Center.Y, tail.Center.Z), new Vector3(0.12f, 0.1f, tail.Size.Z), kit.Reverse);
             Lamp(rev.Transform, "ReverseLight", CarLight.LightType.ReverseLight, new Vector3(0f, 0f, -0.06f), Color.white, 1f, LightType.Spot, rev.GetComponent<MeshRenderer>()!, 4f, range: 8f, rearward: true);
             var front = Shapes.Box(root.Transform, "IndicatorFront", new Vector3(side * (hx + head.Size.X / 2f + 0.05f), head.Center.Y, head.Center.Z - 0.01f), new Vector3(0.08f, head.Size.Y, head.Size.Z), kit.Amber);
-            Lamp(front.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, 0.06f), Amber, 1f, LightType.Point, front.GetComponent<MeshRenderer>()!, 2.2f, range: 3f);
+            Lamp(front.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, 0.06f), Amber, 1f, LightType.Point, front.GetComponent<MeshRenderer>()!, 1.1f, range: 3f);
             var back = Shapes.Box(root.Transform, "IndicatorRear", new Vector3(side * (tx + tail.Size.X / 2f + 0.05f), tail.Center.Y, tail.Center.Z + 0.01f), new Vector3(0.08f, tail.Size.Y, tail.Size.Z), kit.Amber);
-            Lamp(back.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, -0.06f), Amber, 1f, LightType.Point, back.GetComponent<MeshRenderer>()!, 2.2f, range: 3f);
+            Lamp(back.Transform, "Indicator", CarLight.LightType.Indicator, new Vector3(0f, 0f, -0.06f), Amber, 1f, LightType.Point, back.GetComponent<MeshRenderer>()!, 1.1f, range: 3f);
 
             if (lorry)
             {
