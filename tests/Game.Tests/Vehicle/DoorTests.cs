@@ -219,7 +219,9 @@ public class DoorTests
     {
         var canvas = DefaultControls.CreateCanvas("HUD");
         DefaultControls.CreateEventSystem();
-        DoorGazeParts.Add(canvas.Transform);
+        var gaze = DoorGazeParts.Add(canvas.Transform);
+        // The reach of a player on foot.
+        (gaze.showButtonDistance, gaze.hideButtonDistance, gaze.rayDistance) = (4f, 4.5f, 6f);
     });
 
     static GazeDoorInteractor_IgnoreSelf_VehicleAware Gaze(World w) => w.Run(() => EngineObject.FindObjectOfType<GazeDoorInteractor_IgnoreSelf_VehicleAware>()!);

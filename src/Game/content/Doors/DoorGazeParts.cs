@@ -20,6 +20,11 @@ public static class DoorGazeParts
         var button = DefaultControls.CreateButton(ui, ButtonName, "Aç");
         button.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(150, 52));
         var gaze = ui.GameObject.AddComponent<GazeDoorInteractor_IgnoreSelf_VehicleAware>();
+        // Reach from the driving camera, which follows some 5 m behind the car: until players walk, the own car's
+        // doors are worked from there.
+        gaze.showButtonDistance = 7f;
+        gaze.hideButtonDistance = 7.5f;
+        gaze.rayDistance = 9f;
         gaze.interactButton = button;
         gaze.interactText = button.GameObject.GetComponentInChildren<Label>();
         // Seen before the interactor wakes, the button must already be hidden in the scene.
