@@ -54,14 +54,7 @@ public sealed class LampsAndDoorsScreenshotTests(WindowThread window) : IDisposa
         w.Scenes.LoadNow(Scene);
     }
 
-    Screenshot Draw(World w, string name) => window.Run(() =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Draw3D(w);
-        Raylib.EndDrawing();
-        return WindowThread.Capture(Path.Combine(AppContext.BaseDirectory, name));
-    });
+    Screenshot Draw(World w, string name) => window.Draw(_renderer, w, name);
 
     static void Look(World w, Vector3 from, Vector3 at) => w.Run(() =>
     {

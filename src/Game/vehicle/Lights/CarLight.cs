@@ -373,12 +373,18 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
         r.GetPropertyBlock(_mpb);
         _mpb.SetColor(EmissionColorID, colour * MathF.Max(intensity, 0f));
         r.SetPropertyBlock(_mpb);
+        bool on = intensity > 0.001f;
+        // The keyword is switched only when it changes: every frame of every lamp would copy the material list.
+        if (_keywords.TryGetValue(r, out var was) && was == on) return;
+        _keywords[r] = on;
         foreach (var m in r.Materials)
         {
             if (m == null || !m.HasProperty(EmissionColorID)) continue;
-            if (intensity > 0.001f) m.EnableKeyword(EmissionKeyword); else m.DisableKeyword(EmissionKeyword);
+            if (on) m.EnableKeyword(EmissionKeyword); else m.DisableKeyword(EmissionKeyword);
         }
     }
+
+    Dictionary<Renderer, bool> _keywords = new(ReferenceEqualityComparer.Instance);
 
     public void OnCollision(float impulse)
     {
@@ -428,5 +434,6 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
         _light = null;
         _mpb = null;
         _autoRenderers = null;
+        _keywords = new(ReferenceEqualityComparer.Instance);
     }
 }
