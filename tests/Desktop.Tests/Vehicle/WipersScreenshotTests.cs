@@ -58,14 +58,7 @@ public sealed class WipersScreenshotTests(WindowThread window) : IDisposable
         w.Scenes.LoadNow(Scene);
     }
 
-    Screenshot Draw(World w, string name) => window.Run(() =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Draw3D(w);
-        Raylib.EndDrawing();
-        return WindowThread.Capture(Path.Combine(AppContext.BaseDirectory, name));
-    });
+    Screenshot Draw(World w, string name) => window.Draw(_renderer, w, name);
 
     [Fact]
     public void The_watcher_sees_the_owners_wipers_sweep_and_its_lowered_body()

@@ -40,6 +40,8 @@ public static class CarTemplateBuilder
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
         OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
+        Lights.LampParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
+        Doors.DoorParts.Add(root, model, root.Transform.Find(HudName)!);
         Cities.MissionCarParts.Add(root, model.Name, design);
     }
 

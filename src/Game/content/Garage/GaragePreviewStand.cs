@@ -28,7 +28,8 @@ public sealed class GaragePreviewStand : Behaviour
         foreach (var cam in car.GetComponentsInChildren<Camera>(true)) cam.Enabled = false;
         foreach (var canvas in car.GetComponentsInChildren<Canvas>(true)) canvas.Enabled = false;
         if (showroomCamera == null) return;
-        var renderers = car.GetComponentsInChildren<Renderer>();
+        // What is not drawn (an unlit lamp's light cone) takes no room in the frame.
+        var renderers = car.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).ToArray();
         if (renderers.Length == 0) return;
         var bounds = renderers[0].Bounds;
         foreach (var r in renderers) bounds.Encapsulate(r.Bounds);

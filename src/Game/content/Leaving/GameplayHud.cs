@@ -55,6 +55,7 @@ public static class GameplayHud
         Driving.RoadsideParts.Add(ui);
         Drones.Content.DroneLauncherParts.Add(ui);
         Weather.WeatherRig.AddDropdown(ui);
+        Doors.DoorGazeParts.Add(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);
