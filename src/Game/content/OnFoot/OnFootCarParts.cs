@@ -65,11 +65,11 @@ public static class OnFootCarParts
         root.AddComponent<DrivingCameraLink>();
     }
 
-    /// <summary>The "Get out" button at the bottom right of a driving canvas, pressed by F too.</summary>
+    /// <summary>The "Get out" button at the right of a driving canvas, above the horn and wipers, pressed by F too.</summary>
     public static Button ExitButton(Transform canvas)
     {
         var exit = DefaultControls.CreateButton(canvas, ExitButtonName, "Get out (F)");
-        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
+        exit.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-110, 40), new Vector2(170, 60));
         var key = exit.GameObject.AddComponent<KeyClicksButton>();
         key.key = KeyCode.F;
         key.button = exit;

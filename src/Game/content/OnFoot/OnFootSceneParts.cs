@@ -36,10 +36,10 @@ public static class OnFootSceneParts
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(280, 26));
         var choice = panel.GameObject.AddComponent<GenderChoicePanel>();
         var male = DefaultControls.CreateButton(panel.Transform, "MaleButton", "Male");
-        male.RectTransform.Place(new Vector2(0.25f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        male.RectTransform.Place(new Vector2(0f, 0f), new Vector2(12, 10), new Vector2(132, 44));
         male.OnClick.AddPersistentListener(choice.SelectMale);
         var female = DefaultControls.CreateButton(panel.Transform, "FemaleButton", "Female");
-        female.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        female.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-12, 10), new Vector2(132, 44));
         female.OnClick.AddPersistentListener(choice.SelectFemale);
         return choice;
     }
