@@ -54,11 +54,7 @@ public static class OnFootCarParts
         root.AddComponent<CarDriverGenderBinderNet>();
         root.AddComponent<CarCharacterAgent>();
 
-        var exit = DefaultControls.CreateButton(hud, ExitButtonName, "Get out (F)");
-        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
-        var key = exit.GameObject.AddComponent<KeyClicksButton>();
-        key.key = KeyCode.F;
-        key.button = exit;
+        var exit = ExitButton(hud);
         // Offline the scene's own get-out flow has the exit button; this one needs a room.
         exit.GameObject.AddComponent<OnlineOnlyObject>();
 
@@ -67,5 +63,16 @@ public static class OnFootCarParts
         root.GetComponent<NetworkView>()!.ObservedComponents.Add(flow);
         root.AddComponent<BindMyFMBinderAtRuntime>();
         root.AddComponent<DrivingCameraLink>();
+    }
+
+    /// <summary>The "Get out" button at the right of a driving canvas, above the horn and wipers, pressed by F too.</summary>
+    public static Button ExitButton(Transform canvas)
+    {
+        var exit = DefaultControls.CreateButton(canvas, ExitButtonName, "Get out (F)");
+        exit.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-110, 40), new Vector2(170, 60));
+        var key = exit.GameObject.AddComponent<KeyClicksButton>();
+        key.key = KeyCode.F;
+        key.button = exit;
+        return exit;
     }
 }

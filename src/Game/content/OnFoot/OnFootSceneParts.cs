@@ -1,9 +1,7 @@
 using System.Numerics;
 using Game.Avatars.Gender;
 using Game.Avatars.OnFoot;
-using Game.UI.Controls;
 using Platform;
-using Platform.Input;
 using Platform.UI;
 
 namespace Game.Content.OnFoot;
@@ -22,11 +20,7 @@ public static class OnFootSceneParts
     public static EnterExitSingle AddOffline(GameObject drivingCamera)
     {
         var canvas = DefaultControls.CreateCanvas(OfflineCanvasName, 6, new Vector2(1280, 720));
-        var exit = DefaultControls.CreateButton(canvas.Transform, OnFootCarParts.ExitButtonName, "Get out (F)");
-        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
-        var key = exit.GameObject.AddComponent<KeyClicksButton>();
-        key.key = KeyCode.F;
-        key.button = exit;
+        OnFootCarParts.ExitButton(canvas.Transform);
         var flow = new GameObject(OfflineFlowName).AddComponent<EnterExitSingle>();
         flow.carCameraGO = drivingCamera;
         flow.carCanvasGO = canvas.GameObject;
@@ -42,10 +36,10 @@ public static class OnFootSceneParts
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(280, 26));
         var choice = panel.GameObject.AddComponent<GenderChoicePanel>();
         var male = DefaultControls.CreateButton(panel.Transform, "MaleButton", "Male");
-        male.RectTransform.Place(new Vector2(0.25f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        male.RectTransform.Place(new Vector2(0f, 0f), new Vector2(12, 10), new Vector2(132, 44));
         male.OnClick.AddPersistentListener(choice.SelectMale);
         var female = DefaultControls.CreateButton(panel.Transform, "FemaleButton", "Female");
-        female.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        female.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-12, 10), new Vector2(132, 44));
         female.OnClick.AddPersistentListener(choice.SelectFemale);
         return choice;
     }

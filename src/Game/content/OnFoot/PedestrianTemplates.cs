@@ -76,8 +76,8 @@ public static class PedestrianTemplates
         var ground = Child(root.Transform, "GroundCheck", new Vector3(0f, 0.1f, 0f));
         var climb = Child(figure, "ClimbRay", new Vector3(0f, 0.5f, 0.25f));
 
-        var camRoot = Child(root.Transform, CameraRootName, new Vector3(0f, 1.6f, 0f));
-        var camGo = Child(camRoot, CameraName, new Vector3(0f, 0f, -3f));
+        var camRoot = Child(root.Transform, CameraRootName, new Vector3(0f, 1.8f, 0f));
+        var camGo = Child(camRoot, CameraName, new Vector3(0f, 0f, -4.5f));
         var cam = camGo.GameObject.AddComponent<Camera>();
         cam.FarClipPlane = 900f;
         cam.Depth = 1f;
@@ -91,9 +91,9 @@ public static class PedestrianTemplates
         var stick = DefaultControls.CreateJoystick(canvas.Transform, StickName);
         stick.GameObject.Tag = JoyTag;
         stick.ReadKeys = true;
-        ((RectTransform)stick.Transform).Place(new Vector2(0f, 0f), new Vector2(140, 140), new Vector2(180, 180));
-        var jump = Button(canvas.Transform, JumpButtonName, "Jump", new Vector2(-110, 150), KeyCode.Space);
-        Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 270), KeyCode.F);
+        ((RectTransform)stick.Transform).Place(new Vector2(0f, 0f), new Vector2(445, 20), new Vector2(160, 160));
+        var jump = Button(canvas.Transform, JumpButtonName, "Jump (Space)", new Vector2(-110, -50), KeyCode.Space);
+        Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 40), KeyCode.F);
         var feed = canvas.AddComponent<MobileThirdPersonGameManager>();
         feed.fixedTouchField = look;
         feed.mobileThirdPersonCamera = orbit;
@@ -106,7 +106,7 @@ public static class PedestrianTemplates
         walker.characterController = root.GetComponent<CharacterController>();
         walker.groundCheck = ground;
         walker.climbRaycast = climb;
-        walker.distanceFromPlayer = 3f;
+        walker.distanceFromPlayer = 4.5f;
         walker.jumpForce = 5f;
         walker.sensitivity = 12f;
         walker.cameraLayerMask = Layers.AllLayers & ~(1 << GameLayers.Player);
@@ -134,7 +134,7 @@ public static class PedestrianTemplates
         cam.FarClipPlane = 900f;
         cam.Depth = 1f;
         var canvas = Canvas(root.Transform);
-        var enter = Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 270), KeyCode.F);
+        var enter = Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 40), KeyCode.F);
         walker.playerCam = cam;
         walker.onFootCanvas = canvas;
         var setup = root.AddComponent<CharacterSetup>();
@@ -165,10 +165,10 @@ public static class PedestrianTemplates
         return go;
     }
 
-    static Button Button(Transform canvas, string name, string text, Vector2 fromBottomRight, KeyCode key)
+    static Button Button(Transform canvas, string name, string text, Vector2 fromRightMiddle, KeyCode key)
     {
         var b = DefaultControls.CreateButton(canvas, name, text);
-        b.RectTransform.Place(new Vector2(1f, 0f), fromBottomRight, new Vector2(170, 70));
+        b.RectTransform.Place(new Vector2(1f, 0.5f), fromRightMiddle, new Vector2(170, 60));
         var k = b.GameObject.AddComponent<KeyClicksButton>();
         k.key = key;
         k.button = b;
