@@ -38,6 +38,7 @@ public static class CarTemplateBuilder
         WebImage.WebImageParts.Add(root, design);
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
+        WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>
