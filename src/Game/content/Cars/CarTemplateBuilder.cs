@@ -39,6 +39,7 @@ public static class CarTemplateBuilder
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
         Plates.PlateParts.AddToCar(root, design);
+        Palette.PaletteParts.AddToCar(root, CarPartVariants.ModelNumber(model), design);
         WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
     }
 

@@ -15,6 +15,7 @@ public static class GarageLooksTabs
         Tab(tabs, menus, panels, "TabWebImage", "Resim", WebImage.WebImageParts.Panel(menu, theme), theme);
         Tab(tabs, menus, panels, "TabPlates", "Plaka", Plates.PlateParts.PlatePanel(menu, theme), theme);
         Tab(tabs, menus, panels, "TabGlass", "Cam", Plates.PlateParts.GlassPanel(menu, theme), theme);
+        Tab(tabs, menus, panels, "TabPalette", "Palet", Palette.PaletteParts.Panel(menu, theme), theme);
         Tab(tabs, menus, panels, "TabWheelSets", "Tekerlek", WheelSets.WheelSetParts.Panel(menu, menus.garage, theme), theme);
         // The tab column grows with its tabs.
         tabs.SizeDelta = new Vector2(tabs.SizeDelta.X, tabs.ChildCount * 40);

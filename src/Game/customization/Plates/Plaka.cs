@@ -13,39 +13,33 @@ public sealed class Plaka : Behaviour
     public Label? text;
     public GameObject? car;
 
-    Label? _front, _rear;
-
-    /// <summary>Whether both plates have their stored text.</summary>
-    public bool Applied { get; private set; }
+    TaggedLabels _plates = new(LooksTags.PlakaOn, LooksTags.PlakaArka);
 
     protected override void Start() => TryApply();
 
     // The own car may come a little after the panel (the garage builds its preview, a room spawns the car).
     protected override void Update()
     {
-        if (!Applied || _front == null || !_front.IsAlive) TryApply();
+        if (!_plates.Ready) TryApply();
     }
 
     void TryApply()
     {
-        _front = OwnCarLooks.First<Label>(car, LooksTags.PlakaOn);
-        _rear = OwnCarLooks.First<Label>(car, LooksTags.PlakaArka);
-        if (_front == null || _rear == null) return;
+        if (!_plates.Find(car)) return;
         var stored = PlayerPrefs.GetString(Key, "");
-        _front.Text = stored;
-        _rear.Text = stored;
-        Applied = true;
+        _plates.Front!.Text = stored;
+        _plates.Rear!.Text = stored;
     }
 
     public void Save()
     {
         if (inputField == null) return;
-        if (!Applied) TryApply();
-        if (_front == null || _rear == null) return;
+        if (!_plates.Ready) TryApply();
+        if (!_plates.Ready) return;
         var value = Core.Shared.SafeText.Cut(inputField.Text, MaxChars);
-        _front.Text = value;
-        PlayerPrefs.SetString(Key, _front.Text);
-        _rear.Text = value;
+        _plates.Front!.Text = value;
+        PlayerPrefs.SetString(Key, value);
+        _plates.Rear!.Text = value;
         PlayerPrefs.Save();
     }
 }

@@ -16,40 +16,35 @@ public sealed class camyazı : Behaviour
     public Label? text1;
     public GameObject? car;
 
-    Label? _front, _rear;
-
-    public bool Applied { get; private set; }
+    TaggedLabels _strips = new(LooksTags.CamOn, LooksTags.CamAr);
 
     protected override void Start() => TryApply();
 
     protected override void Update()
     {
-        if (!Applied || _front == null || !_front.IsAlive) TryApply();
+        if (!_strips.Ready) TryApply();
     }
 
     void TryApply()
     {
-        _front = OwnCarLooks.First<Label>(car, LooksTags.CamOn);
-        _rear = OwnCarLooks.First<Label>(car, LooksTags.CamAr);
-        if (_front == null || _rear == null) return;
-        _front.Text = PlayerPrefs.GetString(FrontKey, "");
-        _rear.Text = PlayerPrefs.GetString(RearKey, "");
-        Applied = true;
+        if (!_strips.Find(car)) return;
+        _strips.Front!.Text = PlayerPrefs.GetString(FrontKey, "");
+        _strips.Rear!.Text = PlayerPrefs.GetString(RearKey, "");
     }
 
     public void Save()
     {
-        if (!Applied) TryApply();
-        if (_front == null || _rear == null) return;
+        if (!_strips.Ready) TryApply();
+        if (!_strips.Ready) return;
         if (inputField != null)
         {
-            _front.Text = Core.Shared.SafeText.Cut(inputField.Text, MaxChars);
-            PlayerPrefs.SetString(FrontKey, _front.Text);
+            _strips.Front!.Text = Core.Shared.SafeText.Cut(inputField.Text, MaxChars);
+            PlayerPrefs.SetString(FrontKey, _strips.Front.Text);
         }
         if (inputField1 != null)
         {
-            _rear.Text = Core.Shared.SafeText.Cut(inputField1.Text, MaxChars);
-            PlayerPrefs.SetString(RearKey, _rear.Text);
+            _strips.Rear!.Text = Core.Shared.SafeText.Cut(inputField1.Text, MaxChars);
+            PlayerPrefs.SetString(RearKey, _strips.Rear.Text);
         }
         PlayerPrefs.Save();
     }
