@@ -38,7 +38,7 @@ public static class CarTemplateBuilder
         WebImage.WebImageParts.Add(root, design);
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
-        Plates.PlateParts.AddToCar(root, design);
+        Plates.PlateParts.AddToCar(root, model.Look);
         Palette.PaletteParts.AddToCar(root, CarPartVariants.ModelNumber(model), design);
         WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
     }

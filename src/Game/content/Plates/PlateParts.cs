@@ -42,43 +42,50 @@ public static class PlateParts
         return m;
     }
 
-    public static void AddToCar(GameObject root, VehicleSpec design)
+    public static void AddToCar(GameObject root, Cars.CarShape shape)
     {
         var mats = Of(root.World);
-        var box = design.BodyBoxes;
-        float front = box.Max(b => b.center.Z + b.size.Z / 2f), rear = box.Min(b => b.center.Z - b.size.Z / 2f);
-        float bottom = box.Min(b => b.center.Y - b.size.Y / 2f), top = Cars.CarTemplateBuilder.RoofTop(design);
-        var roofBox = box.MaxBy(b => b.center.Y + b.size.Y / 2f);
+        var body = shape.Paint.SelectMany(p => p.Pieces).Concat(shape.Trim).ToArray();
+        float front = body.Max(p => p.Center.Z + p.Size.Z / 2f), rear = body.Min(p => p.Center.Z - p.Size.Z / 2f);
+        float bottom = body.Min(p => p.Center.Y - p.Size.Y / 2f);
+        var roofPiece = shape.Paint.SelectMany(p => p.Pieces).MaxBy(p => p.Center.Y + p.Size.Y / 2f);
+        float top = roofPiece.Center.Y + roofPiece.Size.Y / 2f;
+        var screen = shape.Glass.MaxBy(g => g.Center.Z + g.Size.Z / 2f);
+        var back = shape.Glass.MinBy(g => g.Center.Z - g.Size.Z / 2f);
         var looks = new GameObject(LooksName) { Layer = root.Layer };
         looks.Transform.SetParent(root.Transform, false);
 
         // Plates on the bumpers' faces, read from in front and from behind.
-        Board(looks.Transform, "FrontPlate", new Vector3(0f, bottom + 0.16f, front + 0.012f), new Vector2(0.52f, 0.12f), mats.Board, LooksTags.PlakaOn, faceForward: true, Color.black);
-        Board(looks.Transform, "RearPlate", new Vector3(0f, bottom + 0.16f, rear - 0.012f), new Vector2(0.52f, 0.12f), mats.Board, LooksTags.PlakaArka, faceForward: false, Color.black);
+        Board(looks.Transform, "FrontPlate", new Vector3(0f, bottom + 0.2f, front + 0.012f), new Vector2(0.52f, 0.12f), mats.Board, LooksTags.PlakaOn, faceForward: true, Color.black);
+        Board(looks.Transform, "RearPlate", new Vector3(0f, bottom + 0.2f, rear - 0.012f), new Vector2(0.52f, 0.12f), mats.Board, LooksTags.PlakaArka, faceForward: false, Color.black);
 
         // A tinted visor across the top of the windscreen carries the front text; the rear strip sits on the back window.
-        float width = roofBox.size.X * 0.8f;
-        var visor = Board(looks.Transform, "FrontStrip", new Vector3(0f, top - 0.09f, roofBox.center.Z + roofBox.size.Z / 2f + 0.015f), new Vector2(width, 0.13f), mats.Shade, LooksTags.CamOn, faceForward: true, Color.white);
-        visor.Tag = LooksTags.SaCam;
-        Board(looks.Transform, "RearStrip", new Vector3(0f, top - 0.09f, roofBox.center.Z - roofBox.size.Z / 2f - 0.015f), new Vector2(width, 0.13f), null, LooksTags.CamAr, faceForward: false, Color.white);
+        var visor = Board(looks.Transform, "FrontStrip", new Vector3(0f, screen.Center.Y + screen.Size.Y / 2f - 0.08f, screen.Center.Z + screen.Size.Z / 2f + 0.015f),
+            new Vector2(screen.Size.X * 0.85f, 0.13f), mats.Shade, LooksTags.CamOn, faceForward: true, Color.white);
+        visor!.Tag = LooksTags.SaCam;
+        Board(looks.Transform, "RearStrip", new Vector3(0f, back.Center.Y + back.Size.Y / 2f - 0.08f, back.Center.Z - back.Size.Z / 2f - 0.015f),
+            new Vector2(back.Size.X * 0.85f, 0.13f), null, LooksTags.CamAr, faceForward: false, Color.white);
 
         // The roof sign: a dark board over the roof's rear edge with its text towards the car behind.
-        var sign = Shapes.Box(looks.Transform, "Tabela", new Vector3(0f, top + 0.16f, roofBox.center.Z - roofBox.size.Z * 0.3f), new Vector3(0.8f, 0.26f, 0.06f), mats.Sign);
-        sign.Tag = LooksTags.Tabela;
+        var sign = new GameObject("Tabela") { Layer = root.Layer, Tag = LooksTags.Tabela };
+        sign.Transform.SetParent(looks.Transform, false);
+        sign.Transform.LocalPosition = new Vector3(0f, top + 0.15f, roofPiece.Center.Z - roofPiece.Size.Z * 0.3f);
+        Shapes.Box(sign.Transform, "Board", Vector3.Zero, new Vector3(0.8f, 0.26f, 0.06f), mats.Sign);
         var text = new GameObject("SignText") { Layer = root.Layer };
         text.Transform.SetParent(sign.Transform, false);
         text.Transform.LocalPosition = new Vector3(0f, 0f, -0.035f);
         var world = text.AddComponent<WorldText>();
         (world.FontSize, world.RichText, world.WrapWidth) = (0.16f, false, 0f);
+        text.AddComponent<ReadableSideOnly>().text = world;
 
         // A sunroof: its frame is the first material, its pane the second.
         var b = new MeshBuilder();
-        var size = new Vector3(roofBox.size.X * 0.45f, 0.02f, roofBox.size.Z * 0.3f);
+        var size = new Vector3(roofPiece.Size.X * 0.45f, 0.02f, roofPiece.Size.Z * 0.3f);
         b.SubMesh(0).Append(Primitives.RoundedBox(size + new Vector3(0.08f, 0f, 0.08f), 0.01f, 1), Matrix4x4.Identity);
         b.SubMesh(1).Append(Primitives.RoundedBox(size with { Y = 0.01f }, 0.005f, 1), Matrix4x4.CreateTranslation(0f, 0.012f, 0f));
         var roof = new GameObject("Sunroof") { Layer = root.Layer, Tag = LooksTags.Cam };
         roof.Transform.SetParent(looks.Transform, false);
-        roof.Transform.LocalPosition = new Vector3(0f, top + 0.012f, roofBox.center.Z + roofBox.size.Z * 0.1f);
+        roof.Transform.LocalPosition = new Vector3(0f, top + 0.012f, roofPiece.Center.Z + roofPiece.Size.Z * 0.1f);
         roof.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("CarSunroof");
         roof.AddComponent<MeshRenderer>().SharedMaterials = [mats.Frame, mats.Roof];
 
@@ -92,17 +99,17 @@ public static class PlateParts
         looks.AddComponent<CamColor>().car = root;
     }
 
-    /// <summary>A board (or none) with a world-space label tagged <paramref name="tag"/>, its text read along its forward.</summary>
-    static GameObject Board(Transform parent, string name, Vector3 at, Vector2 size, Material? mat, string tag, bool faceForward, Color textColour)
+    /// <summary>
+    /// A board (or none) with a world-space label tagged <paramref name="tag"/> before it, its text read along its
+    /// forward; the board itself is returned (null without one).
+    /// </summary>
+    static GameObject? Board(Transform parent, string name, Vector3 at, Vector2 size, Material? mat, string tag, bool faceForward, Color textColour)
     {
-        GameObject go;
-        if (mat != null) go = Shapes.Box(parent, name, at, new Vector3(size.X, size.Y, 0.015f), mat);
-        else
-        {
-            go = new GameObject(name) { Layer = parent.GameObject.Layer };
-            go.Transform.SetParent(parent, false);
-            go.Transform.LocalPosition = at;
-        }
+        // The board is a scaled cube; the label hangs from an unscaled holder so its letters keep their shape.
+        var go = new GameObject(name) { Layer = parent.GameObject.Layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        var board = mat != null ? Shapes.Box(go.Transform, "Board", Vector3.Zero, new Vector3(size.X, size.Y, 0.015f), mat) : null;
         var rt = DefaultControls.CreateRect(name + "Canvas", go.Transform);
         rt.GameObject.Layer = go.Layer;
         rt.SizeDelta = new Vector2(size.X, size.Y) * Pixels;
@@ -110,18 +117,20 @@ public static class PlateParts
         // Readable along its forward: a front plate is read by someone looking back at the car.
         rt.LocalPosition = new Vector3(0f, 0f, faceForward ? 0.01f : -0.01f);
         rt.LocalRotation = faceForward ? Rotation.Euler(0f, 180f, 0f) : Quaternion.Identity;
-        rt.GameObject.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var canvas = rt.GameObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        rt.GameObject.AddComponent<ReadableSideOnly>().text = canvas;
         var label = DefaultControls.CreateLabel(rt, "Text", "", size.Y * Pixels * 0.7f, textColour, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch();
         label.RichText = false;
         label.GameObject.Tag = tag;
-        return go;
+        return board;
     }
 
     /// <summary>The garage's plate panel: the plate text, and the roof sign's text and colour.</summary>
     public static GameObject PlatePanel(Transform menu, UiTheme theme)
     {
-        var panel = Panel(menu, PlatePanelName, "Plaka ve tabela", 250);
+        var panel = Panel(menu, PlatePanelName, "Plaka ve tabela");
         var plate = DefaultControls.CreateInputField(panel.Transform, "PlateInput", "34 ABC 123", theme);
         plate.RectTransform.Place(new Vector2(0, 1), new Vector2(12, -34), new Vector2(290, 40), new Vector2(0, 1));
         plate.CharacterLimit = Plaka.MaxChars;
@@ -146,7 +155,7 @@ public static class PlateParts
     /// <summary>The garage's glass panel: the two window texts and the tint.</summary>
     public static GameObject GlassPanel(Transform menu, UiTheme theme)
     {
-        var panel = Panel(menu, GlassPanelName, "Cam yazısı ve renk", 250);
+        var panel = Panel(menu, GlassPanelName, "Cam yazısı ve renk");
         var front = DefaultControls.CreateInputField(panel.Transform, "FrontText", "Ön cam", theme);
         front.RectTransform.Place(new Vector2(0, 1), new Vector2(12, -34), new Vector2(290, 40), new Vector2(0, 1));
         front.CharacterLimit = camyazı.MaxChars;
@@ -167,10 +176,11 @@ public static class PlateParts
         return panel;
     }
 
-    static GameObject Panel(Transform menu, string name, string title, float height)
+    /// <summary>In the lower right corner, clear of the turntable's buttons and the skin panel above.</summary>
+    static GameObject Panel(Transform menu, string name, string title)
     {
         var panel = DefaultControls.CreatePanel(menu, name, new Color(0f, 0f, 0f, 0.55f));
-        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(420, height), new Vector2(0.5f, 0));
+        panel.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(420, 236), new Vector2(1, 0));
         DefaultControls.CreateLabel(panel.Transform, "Title", title, 18, Color.white, TextAnchor.UpperCenter)
             .RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(400, 24), new Vector2(0.5f, 1));
         return panel.GameObject;
