@@ -42,6 +42,9 @@ public static class CarTemplateBuilder
         OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
         Lights.LampParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
         Doors.DoorParts.Add(root, model, root.Transform.Find(HudName)!);
+        Plates.PlateParts.AddToCar(root, model.Look);
+        Palette.PaletteParts.AddToCar(root, CarPartVariants.ModelNumber(model), design);
+        WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
         Cities.MissionCarParts.Add(root, model.Name, design);
     }
 
