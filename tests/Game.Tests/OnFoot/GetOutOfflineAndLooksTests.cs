@@ -45,6 +45,7 @@ public class GetOutOfflineAndLooksTests
         Assert.False(DriverShown(w, car));
         Assert.False(w.Run(() => camera.ActiveSelf), "the driving camera hands over");
         Assert.False(DrivingArena.Part<VehicleController>(w, car).CanControl);
+        Assert.Equal((false, false, false), DrivingView(w, car));
 
         var start = w.Run(() => Pedestrians(w)[0].Transform.Position);
         keys.Press(KeyCode.W);
@@ -61,6 +62,7 @@ public class GetOutOfflineAndLooksTests
         Assert.True(DriverShown(w, car));
         Assert.True(w.Run(() => ShowsMale(Driver(w, car))), "getting in dresses the driver again");
         Assert.True(w.Run(() => camera.ActiveSelf));
+        Assert.Equal((true, true, true), DrivingView(w, car));
     }
 
     [Fact]

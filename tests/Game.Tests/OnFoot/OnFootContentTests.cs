@@ -55,11 +55,36 @@ public class OnFootContentTests
                 Assert.Equal(OnFootCarParts.DriverTag, driver.Tag);
                 Assert.Same(driver, car.GetComponent<CarDriverOccupancyBinderNet>()!.driverObject);
                 Assert.Equal(OnFootCarParts.DoorTag, car.Transform.Find(OnFootCarParts.DoorName)!.GameObject.Tag);
-                var flow = car.GetComponent<EnterExitNetwork>()!;
-                Assert.Contains(flow, car.GetComponent<NetworkView>()!.ObservedComponents);
-                Assert.NotNull(OnFootGeometry.ButtonNamed(flow.carCanvasGO, "exit"));
-                Assert.NotNull(car.GetComponent<BindMyFMBinderAtRuntime>());
-                Assert.NotNull(car.GetComponent<CarCharacterAgent>());
+                var exit = car.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == OnFootCarParts.ExitButtonName);
+                Assert.NotNull(car.GetComponent<CarViewWhileOnFoot>());
+                // Each car has exactly one way out behind its exit button.
+                int flows = (car.GetComponent<EnterExitNetwork>() != null ? 1 : 0) + (car.GetComponent<EnterExit>() != null ? 1 : 0)
+                    + (car.GetComponent<EnterExitOnline>() != null ? 1 : 0);
+                Assert.Equal(1, flows);
+                switch (model.Name)
+                {
+                    case OnFootCarParts.TruckFlowModel:
+                        var truck = car.GetComponent<EnterExit>()!;
+                        Assert.Same(exit.GameObject, truck.ExitButton);
+                        Assert.Same(car.Transform.Find(Game.Content.Cars.CarTemplateBuilder.HudName)!.GameObject, truck.CarCanvas);
+                        Assert.Equal(OnFootCarParts.TruckDoorTag, car.Transform.Find(OnFootCarVariants.TruckDoorName)!.GameObject.Tag);
+                        break;
+                    case OnFootCarParts.ExitPointFlowModel:
+                        var point = car.GetComponent<EnterExitOnline>()!;
+                        Assert.Same(exit, point.exitButton);
+                        Assert.NotNull(point.exitPoint);
+                        // The get-in button stays out of the driving canvas that getting out hides.
+                        Assert.False(point.enterButton!.Transform.IsChildOf(point.carCanvasGO!.Transform));
+                        Assert.NotNull(OnFootGeometry.ButtonNamed(point.carCanvasGO, "drivertoggle")!.GetComponent<CharacterToggle>());
+                        break;
+                    default:
+                        var flow = car.GetComponent<EnterExitNetwork>()!;
+                        Assert.Contains(flow, car.GetComponent<NetworkView>()!.ObservedComponents);
+                        Assert.Same(exit, OnFootGeometry.ButtonNamed(flow.carCanvasGO, "exit"));
+                        Assert.NotNull(car.GetComponent<BindMyFMBinderAtRuntime>());
+                        Assert.NotNull(car.GetComponent<CarCharacterAgent>());
+                        break;
+                }
             }
         });
     }

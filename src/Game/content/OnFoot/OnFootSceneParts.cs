@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Avatars.Gender;
 using Game.Avatars.OnFoot;
+using Game.Avatars.OnFootCamera;
+using Platform.Rendering;
 using Platform;
 using Platform.UI;
 
@@ -25,6 +27,26 @@ public static class OnFootSceneParts
         flow.carCameraGO = drivingCamera;
         flow.carCanvasGO = canvas.GameObject;
         return flow;
+    }
+
+    public const string OrbitCameraName = "OnFootOrbitCamera";
+
+    /// <summary>
+    /// The highway's way of walking: the scene's offline flow spawns the stick walker, which the scene's orbit
+    /// camera follows (mouse drag orbits, the wheel pinches) while the driving camera is off.
+    /// </summary>
+    public static NetLocalOrbitCamera AddOrbitWalker()
+    {
+        var flow = EngineObject.FindObjectOfType<EnterExitSingle>()!;
+        flow.fallbackCharacterName = PedestrianTemplates.OfflineWalker;
+        var go = new GameObject(OrbitCameraName);
+        var cam = go.AddComponent<Camera>();
+        cam.FarClipPlane = 900f;
+        cam.Depth = 1f;
+        cam.Enabled = false;
+        var orbit = go.AddComponent<NetLocalOrbitCamera>();
+        go.AddComponent<OrbitCameraStandIn>().drivingCamera = flow.carCameraGO;
+        return orbit;
     }
 
     /// <summary>The male or female choice: two buttons under a caption, the chosen one stored (and published in a room).</summary>

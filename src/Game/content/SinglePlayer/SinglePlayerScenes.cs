@@ -42,6 +42,7 @@ public static class SinglePlayerScenes
         var start = new GameObject("HighwayStart");
         start.Transform.Position = new Vector3(-4.25f, 0.6f, -City.City.Half - HighwayLength + 30f);
         Spawner(start.Transform);
+        OnFoot.OnFootSceneParts.AddOrbitWalker();
     }
 
     /// <summary>Sun, city, driving camera with its effects, ambient loop, settings loader and ramp button.</summary>
