@@ -132,10 +132,11 @@ public static class DoorParts
         for (int i = 0; i < buttons.Length; i++) HudButton(hud, "Door" + specs[i].Id, buttons[i].text, i).OnClick.AddPersistentListener(buttons[i].press);
     }
 
+    /// <summary>A door button in the column left of the wipers and horn, from the bottom up.</summary>
     static Button HudButton(Transform hud, string name, string text, int row)
     {
         var b = DefaultControls.CreateButton(hud, name, text);
-        b.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 302 + row * 66), new Vector2(140, 56), new Vector2(1, 0));
+        b.RectTransform.Place(new Vector2(1, 0), new Vector2(-156, 150 + row * 66), new Vector2(140, 56), new Vector2(1, 0));
         return b;
     }
 
