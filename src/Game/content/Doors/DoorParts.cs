@@ -136,7 +136,7 @@ public static class DoorParts
     static Button HudButton(Transform hud, string name, string text, int row)
     {
         var b = DefaultControls.CreateButton(hud, name, text);
-        b.RectTransform.Place(new Vector2(1, 0), new Vector2(-156, 150 + row * 66), new Vector2(140, 56), new Vector2(1, 0));
+        b.RectTransform.Place(new Vector2(1, 0), new Vector2(-156, 160 + row * 66), new Vector2(140, 56), new Vector2(1, 0));
         return b;
     }
 
