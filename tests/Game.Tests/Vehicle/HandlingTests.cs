@@ -72,4 +72,87 @@ public class HandlingTests
         Assert.Equal(0f, c.BrakeInput);
         Assert.All(Brakes(), b => Assert.Equal(c.BrakeTorque * 1.6f, b, 2));
     }
+
+    /// <summary>A wheel set under <paramref name="car"/>: four wheels with models, and extra rear wheels and models.</summary>
+    static CarWheelSetSwitcher_Auto.WheelSet Set(GameObject car, string name, int extraWheels, int extraModels)
+    {
+        var root = new GameObject(name);
+        root.Transform.SetParent(car.Transform, false);
+        VehicleWheel Wheel(string n)
+        {
+            var go = new GameObject(name + n);
+            go.Transform.SetParent(root.Transform, false);
+            return go.AddComponent<VehicleWheel>();
+        }
+        Transform Model(string n)
+        {
+            var go = new GameObject(name + n + "Model");
+            go.Transform.SetParent(root.Transform, false);
+            return go.Transform;
+        }
+        return new CarWheelSetSwitcher_Auto.WheelSet
+        {
+            root = root,
+            frontLeftCollider = Wheel("FL"), frontRightCollider = Wheel("FR"), rearLeftCollider = Wheel("RL"), rearRightCollider = Wheel("RR"),
+            frontLeftModel = Model("FL"), frontRightModel = Model("FR"), rearLeftModel = Model("RL"), rearRightModel = Model("RR"),
+            extraRearColliders = Enumerable.Range(0, extraWheels).Select(i => Wheel("X" + i)).ToArray(),
+            extraRearModels = Enumerable.Range(0, extraModels).Select(i => Model("X" + i)).ToArray(),
+        };
+    }
+
+    [Fact]
+    public void The_first_active_wheel_set_binds_the_car_and_each_switch_of_the_active_root_binds_again()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        var (car, sw, a, b, kept) = w.Run(() =>
+        {
+            var go = new GameObject("Car");
+            var c = go.AddComponent<VehicleController>();
+            var sa = Set(go, "A", 0, 0);
+            // Three extra rear wheels and two models: the third wheel keeps the model it had.
+            var sb = Set(go, "B", 3, 2);
+            var old = new GameObject("OldModel").Transform;
+            sb.extraRearColliders![2].WheelModel = old;
+            var s = go.AddComponent<CarWheelSetSwitcher_Auto>();
+            s.sets.AddRange([sa, sb]);
+            return (c, s, sa, sb, old);
+        });
+        string line(string root) => "[WheelSetSwitcher] Aktif set değişti: " + root;
+
+        // Both roots active: the first in the list wins.
+        host.Step();
+        Assert.Equal(0, sw.lastActiveIndex);
+        w.Run(() =>
+        {
+            Assert.Same(a.frontLeftCollider, car.FrontLeftWheel);
+            Assert.Equal([a.frontLeftCollider, a.frontRightCollider, a.rearLeftCollider, a.rearRightCollider], car.AllWheels);
+            Assert.False(car.hasExtraWheels);
+            Assert.Same(a.rearRightModel, a.rearRightCollider!.WheelModel);
+        });
+
+        w.Run(() => a.root!.SetActive(false));
+        host.Step();
+        Assert.Equal(1, sw.lastActiveIndex);
+        w.Run(() =>
+        {
+            Assert.Equal((VehicleWheel[])[b.frontLeftCollider!, b.frontRightCollider!, b.rearLeftCollider!, b.rearRightCollider!, .. b.extraRearColliders!], car.AllWheels);
+            Assert.True(car.hasExtraWheels);
+            Assert.Equal(b.extraRearModels, car.ExtraRearWheelModels);
+            Assert.Equal([b.extraRearModels![0], b.extraRearModels[1], kept], b.extraRearColliders!.Select(x => x.WheelModel));
+            Assert.Same(b.frontRightModel, car.FrontRightWheelModel);
+        });
+
+        // No root active: the car keeps set B; A back on binds A again, and B after it again.
+        w.Run(() => b.root!.SetActive(false));
+        host.Step(3);
+        Assert.Equal(1, sw.lastActiveIndex);
+        Assert.Same(b.frontLeftCollider, car.FrontLeftWheel);
+        w.Run(() => a.root!.SetActive(true));
+        host.Step();
+        w.Run(() => { a.root!.SetActive(false); b.root!.SetActive(true); });
+        host.Step();
+        Assert.Equal((1, 2, 2), (sw.lastActiveIndex, w.Log.Count(line("A")), w.Log.Count(line("B"))));
+        Assert.Same(b.frontLeftCollider, car.FrontLeftWheel);
+    }
 }
