@@ -35,16 +35,6 @@ public sealed class DrivingScreenshotTests(WindowThread window) : IDisposable
         return WindowThread.Capture(Path.Combine(AppContext.BaseDirectory, name));
     });
 
-    /// <summary>Pixels of the region (fractions of the picture) whose brightness differs between two pictures.</summary>
-    static int Changed(Screenshot x, Screenshot y, float rx, float ry, float rw, float rh)
-    {
-        int n = 0;
-        for (int j = (int)(ry * x.Height); j < (int)((ry + rh) * x.Height); j++)
-            for (int i = (int)(rx * x.Width); i < (int)((rx + rw) * x.Width); i++)
-                if (MathF.Abs(x.At(i, j).Brightness - y.At(i, j).Brightness) > 0.06f) n++;
-        return n;
-    }
-
     static bool Soot(Rgb c) => c.Brightness < 0.22f && MathF.Abs(c.R - c.B) < 0.05f && MathF.Abs(c.R - c.G) < 0.05f;
 
     [Fact]
@@ -72,7 +62,7 @@ public sealed class DrivingScreenshotTests(WindowThread window) : IDisposable
         Assert.True(kmh >= 30, $"the speed reads {kmh} km/h");
         Assert.Equal(kmh, (int)MathF.Round(w.Run(() => c.Speed)), 2f);
         // The dial at the dashboard's left end: its digits follow the speed.
-        int dial = Changed(standing, driving, 0.39f, 0.78f, 0.11f, 0.2f);
+        int dial = standing.Changed(driving, 0.39f, 0.78f, 0.11f, 0.2f);
         Assert.True(dial > 150, $"{dial} changed pixels on the speed dial (see drive-*.png)");
 
         // Stopped, then four hard knocks: health 0.2, black smoke rising from the bonnet.
