@@ -126,6 +126,10 @@ public class DrivingFeatureTests
         p.Until(() => b.Run(() => !Car(b).CutGas), "b lets its copy go");
         a.Run(() => Assert.NotEqual(10f, Car(a).Rigid!.LinearDamping));
         Assert.Equal(damping, b.Run(() => Car(b).Rigid!.LinearDamping));
+        // The button's own short hold reaches the watcher too.
+        a.Run(() => { Manager(a).stickFrames = 2; Manager(a).StopMyCar(); });
+        p.Until(() => b.Run(() => Car(b).CutGas), "b holds its copy for the button's short stop");
+        p.Until(() => b.Run(() => !Car(b).CutGas) && a.Run(() => Car(a).CanControl), "both let go");
     }
 
     [Fact]
