@@ -43,8 +43,8 @@ public static class DroneLauncherParts
         {
             var (template, name, label) = Launchers[i];
             var button = DefaultControls.CreateButton(row, name, label);
-            // Beside the right-hand column of driving buttons, which they would cover.
-            button.RectTransform.Place(new Vector2(1, 1), new Vector2(-230, -86 - i * 62), new Vector2(160, 54), new Vector2(1, 1));
+            // Under the weather choice, clear of the door, wiper and horn buttons below.
+            button.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -90 - i * 62), new Vector2(160, 54), new Vector2(1, 1));
             var go = new GameObject("Launcher_" + template);
             go.Transform.SetParent(launchers.Transform, false);
             DroneLauncher manager = online ? go.AddComponent<DroneManagerNet>() : go.AddComponent<DroneManager>();
