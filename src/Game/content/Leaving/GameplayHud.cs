@@ -53,7 +53,7 @@ public static class GameplayHud
         // Under the pause panel's cover, so the cover keeps clicks off it too.
         Chat.ChatHud.Add(ui);
         Weather.WeatherRig.AddDropdown(ui);
-        Radio.RadioPanel.Add(ui);
+        Radio.MediaHud.Add(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);

@@ -36,6 +36,8 @@ public sealed class OnlineVideoPlayer : Behaviour
     int _listIndex = -1;
 
     public VideoPlayer? Video => _video;
+    /// <summary>The address last asked for, as it was given.</summary>
+    public string? RequestedUrl => _requested.Length > 0 ? _requested : null;
     /// <summary>The media address in use, once resolved.</summary>
     public string? MediaUrl { get; private set; }
     public string? Error { get; private set; }
