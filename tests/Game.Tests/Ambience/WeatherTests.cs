@@ -104,7 +104,8 @@ public class WeatherTests
             var all = EngineObject.FindObjectsOfType<WeatherManager>(includeInactive: true);
             Assert.Same(first, Assert.Single(all)); // the one the new scene brought was destroyed
             Assert.Equal(0, first.Weather!.CurrentIndex);
-            Assert.False(first.Rain!.GameObject.ActiveSelf);
+            // Switched off by the clear, then on again by the distance cull near the camera, but with nothing to emit.
+            Assert.Equal(0f, first.Rain!.Emission.RateOverTime.Max);
             Assert.False(PlayerPrefs.HasKey(WeatherManager.SavedWeatherKey));
             Assert.Equal(0, Drop(w).Value);
         });

@@ -91,6 +91,12 @@ public static class WeatherRig
             new WeatherType(TypeNames[3], snowRate: 700f, maxParticles: 5000),
         ]);
         go.AddComponent<WeatherAutoClearOnLoad>();
+        // The emitters fall along their own Z axis, so the expander's box (width, height, width) lies in that frame:
+        // as wide as it is tall, 40 m deep.
+        var area = go.AddComponent<WeatherPrecipitationAreaExpander>();
+        area.areaSizeXZ = 40f;
+        area.thicknessY = 40f;
+        go.AddComponent<WeatherMobileOptimizer>();
         return mgr;
     }
 
