@@ -64,6 +64,8 @@ public class WeatherTests
         Assert.True(laid.Length is >= 2 and <= 6, $"laid {laid.Length}, pooled {spawner.Pooled}, recent {spawner.RecentPositions.Count}, names {string.Join(",", a.Run(() => EngineObject.FindObjectsOfType<MeshRenderer>().Select(r => r.Transform.Root.GameObject.Name).Distinct()))}");
         Assert.All(laid, r => Assert.Equal(0.003f, r.Transform.Root.Position.Y, 3));
         Assert.All(laid, r => Assert.Equal(Layers.IgnoreRaycast, r.Transform.Root.GameObject.Layer));
+        // Scaled evenly, a puddle stays a film on the road.
+        Assert.All(laid, r => Assert.InRange(a.Run(() => r.Bounds.size.Y), 0f, 0.01f));
         Assert.Equal(0, b.Run(() => EngineObject.FindObjectsOfType<RainPuddleSpawner>().Length));
 
         // Back to clear halfway: it dries from where it is, 6 s for a full swing.
