@@ -53,6 +53,7 @@ public static class GameContent
         Demo.DemoRenderScene.Register(world);
         Demo.DemoTrack.Register(world);
         Demo.DemoUiScene.Register(world);
+        Demo.DemoNightCity.Register(world);
         Garage.GarageShowcase.Register(world);
 
         if (options.Developer) Flow.Developer.DevAutoplay.InstallFromEnvironment(world);

@@ -57,6 +57,7 @@ public static class GameplayHud
         Drones.Content.DroneLauncherParts.Add(ui, online);
         Weather.WeatherRig.AddDropdown(ui);
         Doors.DoorGazeParts.Add(ui);
+        Radio.MediaHud.Add(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);

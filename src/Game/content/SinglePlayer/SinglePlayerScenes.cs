@@ -46,7 +46,7 @@ public static class SinglePlayerScenes
     }
 
     /// <summary>Sun, city, driving camera with its effects, ambient loop, settings loader and ramp button.</summary>
-    static GameObject Common()
+    internal static GameObject Common()
     {
         Shapes.Sun();
         var city = City.City.Build();
@@ -82,7 +82,7 @@ public static class SinglePlayerScenes
         return city;
     }
 
-    static void Spawner(Transform? point) => new GameObject("SinglePlayerSpawner").AddComponent<SinglePlayerSpawner>().spawnPoint = point;
+    internal static void Spawner(Transform? point) => new GameObject("SinglePlayerSpawner").AddComponent<SinglePlayerSpawner>().spawnPoint = point;
 
     /// <summary>The ramp the button drops: an inactive template in the scene, so copies start active.</summary>
     static GameObject RampTemplate()
