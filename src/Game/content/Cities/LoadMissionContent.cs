@@ -102,11 +102,11 @@ public static class LoadMissionContent
         return (panel.GameObject, loads, close);
     }
 
-    /// <summary>Show and hide the target marker: a pair under the top-left buttons, there while the marker has a target.</summary>
+    /// <summary>Show and hide the target marker: a pair under the top-left buttons and the video bar, there while the marker has a target.</summary>
     static void MarkerButtons(Transform ui, TargetUI marker)
     {
         var row = DefaultControls.CreateRect("TargetButtons", ui);
-        row.Place(new Vector2(0f, 1f), new Vector2(16, -62), new Vector2(270, 40), new Vector2(0f, 1f));
+        row.Place(new Vector2(0f, 1f), new Vector2(16, -104), new Vector2(270, 40), new Vector2(0f, 1f));
         var map = row.GameObject.AddComponent<missontargetmap>();
         map.targetUI = marker;
         var show = DefaultControls.CreateButton(row, ShowTargetName, "Target on");

@@ -43,8 +43,8 @@ public static class DroneLauncherParts
         {
             var (template, name, label) = Launchers[i];
             var button = DefaultControls.CreateButton(row, name, label);
-            // Under the weather choice, clear of the door, wiper and horn buttons below.
-            button.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -90 - i * 62), new Vector2(160, 54), new Vector2(1, 1));
+            // A row under the dashboard lamps: the right-hand side is full of the driving buttons and the radio.
+            button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2((i - 1) * 160, -172), new Vector2(150, 50), new Vector2(0.5f, 1));
             var go = new GameObject("Launcher_" + template);
             go.Transform.SetParent(launchers.Transform, false);
             DroneLauncher manager = online ? go.AddComponent<DroneManagerNet>() : go.AddComponent<DroneManager>();
