@@ -62,7 +62,7 @@ public static class GameTags
     public const string Ramp = Flow.Menu.rampa.MarkerTag;
     /// <summary>The object of a car's wiper animator.</summary>
     public const string Wiper = "Wiper";
-    public static readonly string[] All = { FM, Cam, Ramp, Wiper };
+    public static readonly string[] All = { FM, Cam, Ramp, Wiper, Origin.FloatingOriginRuntime.DontShiftTag, Origin.FloatingOriginRuntime.UiTag };
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

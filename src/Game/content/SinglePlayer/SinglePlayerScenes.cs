@@ -31,6 +31,7 @@ public static class SinglePlayerScenes
     {
         var city = Common();
         Spawner(city.Transform.Find(City.City.SpawnPointsName)?.Children.FirstOrDefault());
+        Origin.FloatingOriginScenes.AddGroundPlane();
     }
 
     static void BuildHighway()
@@ -42,6 +43,7 @@ public static class SinglePlayerScenes
         var start = new GameObject("HighwayStart");
         start.Transform.Position = new Vector3(-4.25f, 0.6f, -City.City.Half - HighwayLength + 30f);
         Spawner(start.Transform);
+        Origin.FloatingOriginScenes.AddSceneRoots();
     }
 
     /// <summary>Sun, city, driving camera with its effects, ambient loop, settings loader and ramp button.</summary>

@@ -41,6 +41,7 @@ public static class OnlineScene
 
         // The master client removes what departed players left behind.
         new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
+        Origin.FloatingOriginScenes.AddNetworked();
 
         Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
     }
