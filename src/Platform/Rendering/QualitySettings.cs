@@ -12,10 +12,11 @@ public sealed class QualitySettings
     public const int DefaultLevel = 1;
 
     static readonly object Key = new();
+    readonly World? _world;
 
-    QualitySettings() { }
+    QualitySettings(World world) => _world = world;
 
-    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings());
+    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings(world));
 
     public static QualitySettings Current => Of(World.Require());
 
@@ -41,14 +42,33 @@ public sealed class QualitySettings
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
 
-    /// <summary>Sets the level; an index outside 0 to 3 is clamped into that range.</summary>
+    /// <summary>
+    /// Sets the level; an index outside 0 to 3 is clamped into that range. A new level writes its anti-aliasing
+    /// into the pipeline settings, where a later graphics preset may write another.
+    /// </summary>
     public void SetLevel(int index)
     {
         int level = Math.Clamp(index, 0, Names.Count - 1);
         if (level == Level) return;
         Level = level;
+        if (_world != null) PipelineSettings.Of(_world).msaaSampleCount = AntiAliasingOf(level);
         Changed?.Invoke(level);
     }
+
+    float _shadowDistance = 50f;
+
+    /// <summary>How far from the camera the sun's shadows reach (metres); 0 or less: no shadows.</summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Vertical blanks waited per frame: 0 none, 1 every one.</summary>
+    public int VSyncCount { get; set; }
+
+    /// <summary>Level-of-detail bias: above 1 keeps detail further out.</summary>
+    public float LodBias { get; set; } = 1f;
 
     /// <summary>The index of a level by its name (ordinal), or -1.</summary>
     public static int IndexOf(string name)

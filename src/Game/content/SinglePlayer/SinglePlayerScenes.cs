@@ -77,6 +77,7 @@ public static class SinglePlayerScenes
         ramps.objectToSpawn = RampTemplate();
         // The pause panel is the single player's only way back to the menu (and brings the scene its event system).
         Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
+        Graphics.GraphicsScenes.AddToGameplay();
         return city;
     }
 

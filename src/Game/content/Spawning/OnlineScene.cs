@@ -44,6 +44,7 @@ public static class OnlineScene
         Origin.FloatingOriginScenes.AddNetworked();
 
         Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
+        Graphics.GraphicsScenes.AddToGameplay();
     }
 
     public const string CameraSetName = "Cameras";
