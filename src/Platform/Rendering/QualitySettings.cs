@@ -43,15 +43,16 @@ public sealed class QualitySettings
     public event Action<int>? Changed;
 
     /// <summary>
-    /// Sets the level; an index outside 0 to 3 is clamped into that range. A new level writes its anti-aliasing
+    /// Sets the level; an index outside 0 to 3 is clamped into that range. The level writes its anti-aliasing
     /// into the pipeline settings, where a later graphics preset may write another.
     /// </summary>
     public void SetLevel(int index)
     {
         int level = Math.Clamp(index, 0, Names.Count - 1);
+        // Setting a level applies its settings again, even the same level: a later write wins over an earlier one.
+        if (_world != null) PipelineSettings.Of(_world).msaaSampleCount = AntiAliasingOf(level);
         if (level == Level) return;
         Level = level;
-        if (_world != null) PipelineSettings.Of(_world).msaaSampleCount = AntiAliasingOf(level);
         Changed?.Invoke(level);
     }
 

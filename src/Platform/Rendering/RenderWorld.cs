@@ -411,9 +411,15 @@ public static class DynamicGI
         {
             var (up, side, down) = cube.AmbientColours();
             env.AmbientMode = AmbientMode.Trilight;
-            env.AmbientSkyColor = up;
-            env.AmbientEquatorColor = side;
-            env.AmbientGroundColor = down;
+            // Light from a whole sky is paler than any one patch of it: half way to its grey.
+            static Color Pale(Color c)
+            {
+                float l = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+                return new Color((c.r + l) * 0.5f, (c.g + l) * 0.5f, (c.b + l) * 0.5f, 1f);
+            }
+            env.AmbientSkyColor = Pale(up);
+            env.AmbientEquatorColor = Pale(side);
+            env.AmbientGroundColor = Pale(down);
         }
         env.Version++;
     }

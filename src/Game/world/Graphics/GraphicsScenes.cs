@@ -23,6 +23,8 @@ public static class GraphicsScenes
     public static GameObject AddToGameplay()
     {
         var root = new GameObject(ObjectName);
+        // The sun casts soft shadows; the quality and the preset decide how far they reach, or whether at all.
+        if (RenderSettings.Sun is { } sun) sun.Shadows = LightShadows.Soft;
         root.AddComponent<Set>();
         root.AddComponent<MobileGraphicsManager>();
         root.AddComponent<UIBloomOverlaySetupLite>();
@@ -61,13 +63,11 @@ public static class GraphicsScenes
         return new Color(MathF.Min(c.X, 1f), MathF.Min(c.Y, 1f), MathF.Min(c.Z, 1f), 1f);
     }, name);
 
-    /// <summary>The pause panel's row of sky buttons; the panel grows by the row.</summary>
+    /// <summary>The pause panel's row of sky buttons (the panel's column makes room for it).</summary>
     public static void SkyRow(Image panel)
     {
         var row = DefaultControls.CreateRect(SkyRowName, panel.Transform);
         Game.UI.Layout.UiLayout.Height(row, 44);
-        var rt = panel.RectTransform;
-        rt.SizeDelta += new Vector2(0f, 44f + 14f);
         for (int i = 0; i < SkyNames.Length; i++)
         {
             int index = i;

@@ -10,7 +10,7 @@ namespace Game.Graphics;
 /// </summary>
 public static class GraphicsSettingsRows
 {
-    public const float ExtraHeight = 300f;
+    public const float ExtraHeight = 220f;
     public const string PresetRow = "Preset", TextureRow = "Texture";
 
     public static Set AddTo(Image panel, Button low, Button medium, Button high)

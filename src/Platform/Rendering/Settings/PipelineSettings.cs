@@ -51,7 +51,7 @@ public sealed class PipelineSettings
         set => QualitySettings.Of(_world).ShadowDistance = value;
     }
 
-    int _cascades = 1, _additional = 4;
+    int _cascades = 1, _additional = 8;
 
     public int shadowCascadeCount { get => _cascades; set => _cascades = Math.Clamp(value, 1, 4); }
 
