@@ -57,17 +57,23 @@ static class RenderBench
             $"render: gameplay scene, {FullRoom.Cars} cars, {Width}x{Height}, {frames} frames per level, GL {Rlgl.GetVersion()} under {Environment.GetEnvironmentVariable("DISPLAY")}"));
         for (int level = 0; level < QualitySettings.Names.Count; level++)
         {
-            host.World.Run(() => QualitySettings.Current.SetLevel(level));
+            // The level, then the graphics preset of the same name, as a player sets both in the settings panel.
+            host.World.Run(() =>
+            {
+                QualitySettings.Current.SetLevel(level);
+                EngineObject.FindObjectOfType<Game.Graphics.Set>()?.ApplyPresetIndex(level, true);
+            });
             var game = host.Measure(frames);
             if (shot != null && level == QualitySettings.DefaultLevel) host.Drawing.SaveScreenshot(shot);
             var rw = RenderWorld.Of(host.World);
             var s = rw.Stats;
             bare.Capture(rw);
-            var flat = bare.Measure(frames, QualitySettings.AntiAliasingOf(level));
+            int samples = host.World.Run(() => PipelineSettings.Current.msaaSampleCount);
+            var flat = bare.Measure(frames, samples);
             double ratio = game.FrameMs / flat.FrameMs;
             bool met = game.Fps >= FpsTarget && ratio <= RatioLimit;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {QualitySettings.Names[level],-6} (MSAA {QualitySettings.AntiAliasingOf(level)}x): {game.Fps,6:F1} fps {game.FrameMs,6:F2} ms = step {game.StepMs:F2} + submission {game.SubmitMs:F2} + swap {game.SwapMs:F2} (+{game.RestMs:F2}); " +
+                $"  {QualitySettings.Names[level],-6} (MSAA {samples}x): {game.Fps,6:F1} fps {game.FrameMs,6:F2} ms = step {game.StepMs:F2} + submission {game.SubmitMs:F2} + swap {game.SwapMs:F2} (+{game.RestMs:F2}); " +
                 $"{s.Cameras} cameras, {s.DrawCalls} draw calls, {s.Triangles} triangles"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles; " +

@@ -369,7 +369,7 @@ static class RoomServerBench
             {
                 var c = new NetClient();
                 var t = tallies[i % workers];
-                c.OnStream += (_, _, _, payload) => t.Got((long)payload[3]!);
+                c.OnStream += (_, _, _, _, payload) => t.Got((long)payload[3]!);
                 c.OnRpc += r => t.Got((long)r.Args[0]!);
                 c.OnEvent += e => t.Got((long)((object?[])e.Payload!)[0]!);
                 c.Connect("127.0.0.1", port, "bench");

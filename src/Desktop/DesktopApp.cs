@@ -60,7 +60,11 @@ public sealed class DesktopApp : GameHost
     // Screenshots run unthrottled by the display's refresh.
     protected override IHostWindow CreateWindow() => new DesktopWindow(_options.Width, _options.Height, vsync: _options.ScreenshotPath == null);
     protected override IInputDevice CreateInput() => Layer(new Input.DesktopInput());
-    protected override IHostRenderer CreateRenderer() => new DesktopDrawing(Layer(new Rendering.WorldRenderer()), Layer(new UI.UiOverlay()));
+    protected override IHostRenderer CreateRenderer()
+    {
+        Layer(new DisplaySettingsLayer());
+        return new DesktopDrawing(Layer(new Rendering.WorldRenderer()), Layer(new UI.UiOverlay()));
+    }
     protected override IAudioOutput CreateAudio() => Layer(new Audio.DesktopAudio());
 
     protected override void BeforeStep()

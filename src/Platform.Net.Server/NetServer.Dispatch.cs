@@ -161,10 +161,10 @@ public sealed partial class NetServer
             }
             case ClientOp.Stream:
             {
-                var (view, payload) = Protocol.ReadStream(ref r);
+                var (view, origin, payload) = Protocol.ReadStream(ref r);
                 r.ExpectEnd();
                 // A stream sent just before leaving is not misuse; drop it quietly.
-                room2?.Stream(c, view, payload, method);
+                room2?.Stream(c, view, origin, payload, method);
                 return;
             }
             case ClientOp.TransferOwnership:

@@ -161,7 +161,7 @@ sealed partial class Room
         SendToAll(w, DeliveryKind.ReliableOrdered);
     }
 
-    public void Stream(Connection c, int viewId, ReadOnlySpan<byte> payload, DeliveryKind method)
+    public void Stream(Connection c, int viewId, int origin, ReadOnlySpan<byte> payload, DeliveryKind method)
     {
         int acting = ActingOwner(viewId);
         if (c.Actor != acting)
@@ -170,7 +170,7 @@ sealed partial class Room
             return;
         }
         var w = _server.Writer();
-        Protocol.WriteStreamData(w, _server.Now, c.Actor, viewId, payload);
+        Protocol.WriteStreamData(w, _server.Now, c.Actor, viewId, origin, payload);
         SendToAll(w, method, except: c.Actor);
     }
 

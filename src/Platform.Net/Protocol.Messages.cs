@@ -223,14 +223,15 @@ public static partial class Protocol
     public static RpcCall ReadRpcCall(ref PacketReader r, in Header h) =>
         new(r.ReadInt(), r.ReadName(NetLimits.MaxMethodNameLength), ReadObjects(ref r) ?? [], h.Sender, h.Time);
 
-    public static void WriteStreamData(PacketWriter w, double time, int sender, int viewId, ReadOnlySpan<byte> rawPayload)
+    public static void WriteStreamData(PacketWriter w, double time, int sender, int viewId, int origin, ReadOnlySpan<byte> rawPayload)
     {
         WriteHeader(w, ServerMsg.Stream, time, sender);
         w.WriteInt(viewId);
+        w.WriteInt(origin);
         w.WriteBytes(rawPayload);
     }
 
-    public static (int viewId, object?[] payload) ReadStreamData(ref PacketReader r) => (r.ReadInt(), ReadObjects(ref r) ?? []);
+    public static (int viewId, int origin, object?[] payload) ReadStreamData(ref PacketReader r) => (r.ReadInt(), r.ReadInt(), ReadObjects(ref r) ?? []);
 
     public static void WriteOwnerChanged(PacketWriter w, double time, int sender, int viewId, int newOwner, int oldOwner)
     {

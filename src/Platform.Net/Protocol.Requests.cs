@@ -164,14 +164,16 @@ public static partial class Protocol
     public static (int viewId, string? method) ReadRemoveRpcs(ref PacketReader r) =>
         (r.ReadInt(), r.ReadString(NetLimits.MaxMethodNameLength * 4));
 
-    public static void WriteStream(PacketWriter w, int viewId, object?[] payload)
+    /// <summary>A view's stream; <paramref name="origin"/> counts the origin shifts the sender's positions have had.</summary>
+    public static void WriteStream(PacketWriter w, int viewId, object?[] payload, int origin = 0)
     {
         Op(w, ClientOp.Stream);
         w.WriteInt(viewId);
+        w.WriteInt(origin);
         ValueCodec.Write(w, payload);
     }
 
-    public static (int viewId, byte[] payload) ReadStream(ref PacketReader r) => (r.ReadInt(), ReadRawObjects(ref r));
+    public static (int viewId, int origin, byte[] payload) ReadStream(ref PacketReader r) => (r.ReadInt(), r.ReadInt(), ReadRawObjects(ref r));
 
     public static void WriteTransferOwnership(PacketWriter w, int viewId, int newOwner)
     {

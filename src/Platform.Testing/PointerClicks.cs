@@ -9,7 +9,8 @@ public static class PointerClicks
 {
     public static void ClickOn(this TestHost host, World world, FakeInputDevice input, GameObject target)
     {
-        var r = world.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, null));
+        // A canvas drawn by a camera (a UI camera stack) is on screen where that camera shows it.
+        var r = world.Run(() => RectTransformUtility.ScreenRect((RectTransform)target.Transform, target.GetComponentInParent<Canvas>(true)?.RootCanvas.EventCamera));
         input.MoveMouse(new Vector2(r.center.X, r.center.Y));
         host.Step();
         input.MouseDown();

@@ -69,13 +69,13 @@ internal sealed unsafe class SceneTarget : IDisposable
         return true;
     }
 
-    /// <summary>Resolves the samples onto the window and leaves the window bound.</summary>
-    public void ResolveToWindow()
+    /// <summary>Resolves the samples onto the window (or <paramref name="into"/>) and leaves the window bound.</summary>
+    public void ResolveToWindow(uint into = 0)
     {
         if (_fbo == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _fbo);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, into);
         BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }

@@ -102,6 +102,30 @@ internal static class ShaderSources
         uniform vec3 uFogColor;
         uniform float uReflection;
 
+        // ---- the sun's shadow picture and a cube-map sky ----
+        uniform int uShadowOn;      // 0 off, 1 hard, 2 soft
+        uniform mat4 uShadowMatrix;
+        uniform sampler2D uShadowMap;
+        uniform float uShadowTexel;
+        uniform int uEnvCubeOn;
+        uniform samplerCube uEnvCube;
+
+        float sunShadow(vec3 p, vec3 n) {
+            if (uShadowOn == 0) return 1.0;
+            vec4 c = uShadowMatrix * vec4(p + n * 0.05, 1.0);
+            vec3 q = c.xyz / c.w;
+            vec2 uv = q.xy * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float d = q.z * 0.5 + 0.5 - 0.0015;
+            if (uShadowOn == 1) return d > texture(uShadowMap, uv).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i += 2)
+                for (int j = -1; j <= 1; j += 2)
+                    lit += d > texture(uShadowMap, uv + vec2(i, j) * uShadowTexel * 0.75).r ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
+        // ---- end of shadow and sky inputs ----
+
         // The fast variants take gamma as 2 (a square and a square root instead of two powers per pixel).
         #ifdef FAST_SHADING
         vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
@@ -118,6 +142,7 @@ internal static class ShaderSources
         }
 
         vec3 skyColor(vec3 dir) {
+            if (uEnvCubeOn == 1) return toLinear(texture(uEnvCube, dir).rgb);
             vec3 c = hemisphere(dir) * 1.2;
             float s = max(dot(dir, -uSunDir), 0.0);
             return c + uSunColor * pow(s, 200.0) * 2.0;
@@ -129,9 +154,10 @@ internal static class ShaderSources
             specular = vec3(0.0);
             vec3 L = -uSunDir;
             float ndl = max(dot(n, L), 0.0);
-            diff += uSunColor * ndl;
+            vec3 sun = uSunColor * (ndl > 0.0 ? sunShadow(p, n) : 1.0);
+            diff += sun * ndl;
             vec3 h = normalize(L + v);
-            specular += uSunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            specular += sun * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -151,10 +177,11 @@ internal static class ShaderSources
             spec2 = vec3(0.0);
             vec3 L = -uSunDir;
             float ndl = max(dot(n, L), 0.0);
-            diff += uSunColor * ndl;
+            vec3 sun = uSunColor * (ndl > 0.0 ? sunShadow(p, n) : 1.0);
+            diff += sun * ndl;
             float nh = max(dot(n, normalize(L + v)), 0.0) * step(0.0, ndl);
-            spec1 += uSunColor * pow(nh, shin1) * k1;
-            spec2 += uSunColor * pow(nh, shin2) * k2;
+            spec1 += sun * pow(nh, shin1) * k1;
+            spec2 += sun * pow(nh, shin2) * k2;
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
                 vec3 l;
@@ -297,10 +324,13 @@ internal static class ShaderSources
         uniform vec3 uSunColor;
         uniform float uSunSize;
         uniform float uExposure;
+        uniform int uEnvCubeOn;
+        uniform samplerCube uEnvCube;
         void main() {
             vec4 a = uInvViewProj * vec4(vNdc.xy, -1.0, 1.0);
             vec4 b = uInvViewProj * vec4(vNdc.xy, 1.0, 1.0);
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            if (uEnvCubeOn == 1) { fragColor = vec4(texture(uEnvCube, dir).rgb * uExposure, 1.0); return; }
             float y = dir.y;
             vec3 c = y > 0.0 ? mix(uHorizon, uSky, pow(y, 0.6)) : mix(uHorizon, uGround, pow(min(-y * 4.0, 1.0), 0.7));
             float s = dot(dir, -uSunDir);

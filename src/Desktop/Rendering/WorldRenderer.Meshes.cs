@@ -139,6 +139,8 @@ public sealed partial class WorldRenderer
         prog.Set("uFog", env.Fog ? new Vector4((int)env.FogMode, env.FogDensity, env.FogStartDistance, env.FogEndDistance) : Vector4.Zero);
         prog.Set("uFogColor", new Vector3(env.FogColor.r, env.FogColor.g, env.FogColor.b));
         prog.Set("uReflection", env.ReflectionIntensity);
+        SetShadowUniforms(prog);
+        SetProbeUniforms(prog, view);
     }
 
     void SetLights(RenderWorld rw, GlProgram prog, View view, in DrawItem it)
@@ -272,6 +274,8 @@ public sealed partial class WorldRenderer
         var sun = view.Sun;
         prog.Set("uSunDir", sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY);
         prog.Set("uSunColor", sun != null ? sun.FinalColor : Vector3.Zero);
+        SetProbeUniforms(prog, view);
+        if (SkyCube(rw) != null) prog.Set("uExposure", 1f);
         Rlgl.EnableVertexArray(_skyVao);
         Rlgl.DrawVertexArray(0, 3);
         _drawCalls++;

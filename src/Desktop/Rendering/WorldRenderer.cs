@@ -137,8 +137,20 @@ public sealed partial class WorldRenderer : IDesktopLayer
         Rlgl.DrawRenderBatchActive();
         var quality = QualitySettings.Of(world);
         _fast = quality.FastShading;
-        _screenFbo = _scene!.Prepare(sw, sh, quality.AntiAliasing) ? _scene.Framebuffer : 0;
+        MaxLightsPerObject = Math.Min(ShaderSources.MaxLights, PipelineSettings.Of(world).maxAdditionalLightsCount);
+        int fullW = sw, fullH = sh;
+        var post = PlanPost(world, rw, sw, sh);
+        uint pictureFbo = 0;
+        if (post is { } size)
+        {
+            EnsurePostTargets(size.w, size.h);
+            (sw, sh) = size;
+            pictureFbo = _postSrc!.Value.Id;
+        }
+        DrawShadows(world, rw);
+        _screenFbo = _scene!.Prepare(sw, sh, PipelineSettings.Of(world).msaaSampleCount) ? _scene.Framebuffer : pictureFbo;
         BindScreen();
+        if (_screenFbo == pictureFbo && pictureFbo != 0) { Rlgl.Viewport(0, 0, sw, sh); Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         if (_screenFbo != 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         foreach (var cam in rw.CamerasInDrawOrder())
         {
@@ -155,8 +167,11 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 rw.EndCamera(cam);
             }
         }
-        _scene.ResolveToWindow();
+        _scene.ResolveToWindow(pictureFbo);
         _screenFbo = 0;
+        if (pictureFbo != 0) RunPost(fullW, fullH);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, fullW, fullH);
         rw.EndFrame();
 
         var s = rw.Stats;
@@ -448,6 +463,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
         foreach (var p in _registered.Values) p.Dispose();
         _registered.Clear();
         _sky?.Dispose();
+        DisposePost();
+        DisposeShadows();
+        DisposeCubes();
         if (_skyVao != 0) Rlgl.UnloadVertexArray(_skyVao);
         if (_skyVbo != 0) Rlgl.UnloadVertexBuffer(_skyVbo);
     }

@@ -68,7 +68,7 @@ public static class GameTags
     /// <summary>The object of a car's wiper animator.</summary>
     public const string Wiper = "Wiper";
     public const string TowTarget = Driving.CityStops.TowTargetTag;
-    public static readonly string[] All = [FM, Cam, Ramp, Wiper, TowTarget, .. Customization.LooksTags.All, .. Weather.AmbienceTags.All, .. Doors.DoorParts.Tags, .. Lights.LampParts.Tags];
+    public static readonly string[] All = [FM, Cam, Ramp, Wiper, TowTarget, Origin.FloatingOriginRuntime.DontShiftTag, Origin.FloatingOriginRuntime.UiTag, .. Customization.LooksTags.All, .. Weather.AmbienceTags.All, .. Doors.DoorParts.Tags, .. Lights.LampParts.Tags];
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

@@ -77,7 +77,12 @@ internal sealed class Lifecycle(World world)
         int i = _behaviours.Count;
         while (i > 0 && _behaviours[i - 1]._order > b._order) i--;
         _behaviours.Insert(i, b);
+        // One added ahead of the running dispatch (a lower order) must not make it call the current one again.
+        if (_dispatching >= 0 && i <= _dispatching) { _dispatching++; _dispatchEnd++; }
     }
+
+    // The index the running frame, late or fixed dispatch is at, and where it stops; -1 outside one.
+    int _dispatching = -1, _dispatchEnd;
 
     void ActivateObject(GameObject go)
     {
@@ -168,10 +173,11 @@ internal sealed class Lifecycle(World world)
 
     void Dispatch(Overrides which)
     {
-        int n = _behaviours.Count;
-        for (int i = 0; i < n && i < _behaviours.Count; i++)
+        int outer = _dispatching, outerEnd = _dispatchEnd;
+        _dispatchEnd = _behaviours.Count;
+        for (_dispatching = 0; _dispatching < _dispatchEnd && _dispatching < _behaviours.Count; _dispatching++)
         {
-            var b = _behaviours[i];
+            var b = _behaviours[_dispatching];
             if (((Overrides)b._overrides & which) == 0 || !b._started || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -184,6 +190,7 @@ internal sealed class Lifecycle(World world)
             }
             catch (Exception ex) { world.ReportException(ex); }
         }
+        (_dispatching, _dispatchEnd) = (outer, outerEnd);
     }
 
     // ---- destroy --------------------------------------------------------------------------------

@@ -31,8 +31,8 @@ public sealed partial class NetClient
     /// <summary>View ids of destroyed objects and who destroyed them (0: the server, when their creator left).</summary>
     public event Action<int[], int>? OnDestroy;
     public event Action<RpcCall>? OnRpc;
-    /// <summary>View id, sender, sent time, payload.</summary>
-    public event Action<int, int, double, object?[]>? OnStream;
+    /// <summary>View id, sender, sent time, the sender's origin shift count, payload.</summary>
+    public event Action<int, int, double, int, object?[]>? OnStream;
     /// <summary>View id, new owner, old owner; 0 means the room (the master acts for it).</summary>
     public event Action<int, int, int>? OnOwnershipChanged;
     public event Action<string>? OnSceneLoad;
@@ -215,8 +215,8 @@ public sealed partial class NetClient
                 return;
             case ServerMsg.Stream:
             {
-                var (view, payload) = ((int, object?[]))m.Body!;
-                Raise(OnStream, view, h.Sender, h.Time, payload);
+                var (view, origin, payload) = ((int, int, object?[]))m.Body!;
+                Raise(OnStream, view, h.Sender, h.Time, origin, payload);
                 return;
             }
             case ServerMsg.OwnerChanged:
@@ -290,6 +290,13 @@ public sealed partial class NetClient
     {
         if (handler == null) return;
         try { handler(a, b, c, d); }
+        catch (Exception ex) { Warn($"a callback failed: {ex}"); }
+    }
+
+    void Raise<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5>? handler, T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        if (handler == null) return;
+        try { handler(a, b, c, d, e); }
         catch (Exception ex) { Warn($"a callback failed: {ex}"); }
     }
 }

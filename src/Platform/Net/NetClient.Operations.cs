@@ -182,6 +182,6 @@ public sealed partial class NetClient
         Playing && Send(w => Protocol.WriteRemoveRpcs(w, viewId, method));
 
     /// <summary>A view's observed state; only its owner's gets through. Unreliable (newest wins) unless asked otherwise.</summary>
-    public bool SendStream(int viewId, object?[] payload, bool reliable = false) =>
-        Playing && Send(w => Protocol.WriteStream(w, viewId, payload), reliable ? DeliveryKind.ReliableOrdered : DeliveryKind.Sequenced);
+    public bool SendStream(int viewId, object?[] payload, bool reliable = false, int origin = 0) =>
+        Playing && Send(w => Protocol.WriteStream(w, viewId, payload, origin), reliable ? DeliveryKind.ReliableOrdered : DeliveryKind.Sequenced);
 }

@@ -12,10 +12,11 @@ public sealed class QualitySettings
     public const int DefaultLevel = 1;
 
     static readonly object Key = new();
+    readonly World? _world;
 
-    QualitySettings() { }
+    QualitySettings(World world) => _world = world;
 
-    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings());
+    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings(world));
 
     public static QualitySettings Current => Of(World.Require());
 
@@ -38,26 +39,37 @@ public sealed class QualitySettings
     /// </summary>
     public bool FastShading => Level <= 1;
 
+    /// <summary>Raised with the new level when it changes.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>
+    /// Sets the level; an index outside 0 to 3 is clamped into that range. The level writes its anti-aliasing
+    /// into the pipeline settings, where a later graphics preset may write another.
+    /// </summary>
+    public void SetLevel(int index)
+    {
+        int level = Math.Clamp(index, 0, Names.Count - 1);
+        // Setting a level applies its settings again, even the same level: a later write wins over an earlier one.
+        if (_world != null) PipelineSettings.Of(_world).msaaSampleCount = AntiAliasingOf(level);
+        if (level == Level) return;
+        Level = level;
+        Changed?.Invoke(level);
+    }
+
     float _shadowDistance = 50f;
 
-    /// <summary>How far from the camera shadows are drawn, metres (a setting several tuners write; the last write wins).</summary>
+    /// <summary>How far from the camera the sun's shadows reach (metres); 0 or less: no shadows. Several tuners write it; the last write wins.</summary>
     public float ShadowDistance
     {
         get => _shadowDistance;
         set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : _shadowDistance;
     }
 
-    /// <summary>Raised with the new level when it changes.</summary>
-    public event Action<int>? Changed;
+    /// <summary>Vertical blanks waited per frame: 0 none, 1 every one.</summary>
+    public int VSyncCount { get; set; }
 
-    /// <summary>Sets the level; an index outside 0 to 3 is clamped into that range.</summary>
-    public void SetLevel(int index)
-    {
-        int level = Math.Clamp(index, 0, Names.Count - 1);
-        if (level == Level) return;
-        Level = level;
-        Changed?.Invoke(level);
-    }
+    /// <summary>Level-of-detail bias: above 1 keeps detail further out.</summary>
+    public float LodBias { get; set; } = 1f;
 
     /// <summary>The index of a level by its name (ordinal), or -1.</summary>
     public static int IndexOf(string name)

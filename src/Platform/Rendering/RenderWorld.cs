@@ -16,6 +16,7 @@ public sealed class RenderWorld
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
     readonly List<LensFlare> _flares = new();
+    readonly List<ReflectionProbe> _probes = new();
     readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
     readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
     readonly List<(Shader Shader, ShaderProgram Program)> _programs = new();
@@ -38,6 +39,10 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<LensFlare> Flares => _flares;
+    public IReadOnlyList<ReflectionProbe> Probes => _probes;
+
+    internal void Add(ReflectionProbe p) => Add(_probes, p, ref p._registryIndex);
+    internal void Remove(ReflectionProbe p) => Remove(_probes, p, ref p._registryIndex, (x, i) => x._registryIndex = i);
 
     internal void Add(Renderer r) => Add(_renderers, r, ref r._registryIndex);
     internal void Remove(Renderer r) => Remove(_renderers, r, ref r._registryIndex, (x, i) => x._registryIndex = i);
@@ -103,6 +108,9 @@ public sealed class RenderWorld
 
     /// <summary>See <see cref="Shader.GlobalMaximumLOD"/>; kept for quality settings, our shaders have one level.</summary>
     public int GlobalMaximumLOD { get; set; } = int.MaxValue;
+
+    /// <summary>World-wide shader integers by name.</summary>
+    public Dictionary<string, int> GlobalInts { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Filled by the desktop after each frame.</summary>
     public RenderStats Stats { get; } = new();
@@ -393,5 +401,26 @@ public static class RenderSettings
 /// <summary>Environment lighting refresh after the sky changed.</summary>
 public static class DynamicGI
 {
-    public static void UpdateEnvironment() => RenderWorld.Current.Environment.Version++;
+    /// <summary>
+    /// Takes the ambient light from the sky again: a cube-map sky gives its mean colours above, around and below.
+    /// </summary>
+    public static void UpdateEnvironment()
+    {
+        var env = RenderWorld.Current.Environment;
+        if (env.Skybox is { } sky && sky.Shader.Name == Shaders.SkyCubemapName && sky.GetTexture("_Tex") is Cubemap cube)
+        {
+            var (up, side, down) = cube.AmbientColours();
+            env.AmbientMode = AmbientMode.Trilight;
+            // Light from a whole sky is paler than any one patch of it: half way to its grey.
+            static Color Pale(Color c)
+            {
+                float l = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+                return new Color((c.r + l) * 0.5f, (c.g + l) * 0.5f, (c.b + l) * 0.5f, 1f);
+            }
+            env.AmbientSkyColor = Pale(up);
+            env.AmbientEquatorColor = Pale(side);
+            env.AmbientGroundColor = Pale(down);
+        }
+        env.Version++;
+    }
 }

@@ -96,6 +96,11 @@ public sealed class Shader
         return Shaders.Find(name);
     }
 
+    /// <summary>A world-wide shader value by name (the current world's).</summary>
+    public static void SetGlobalInt(string name, int value) => RenderWorld.Current.GlobalInts[name] = value;
+
+    public static int GetGlobalInt(string name) => RenderWorld.Current.GlobalInts.GetValueOrDefault(name);
+
     /// <summary>The highest shader level of detail drawn in the current world (a quality setting; 0 or less: no limit).</summary>
     public static int GlobalMaximumLOD
     {

@@ -102,9 +102,17 @@ public static class Shaders
         F("_Exposure", 1), F("_SunSize", 0.04f),
     }, null, new RenderState(BlendFactor.One, BlendFactor.Zero, false, CullMode.Off, RenderQueue.Background));
 
+    /// <summary>A sky drawn from a cube map ("_Tex"), tinted and exposed.</summary>
+    public static readonly Shader SkyCubemap = new(SkyCubemapName, new[]
+    {
+        T("_Tex", "grey"), C("_Tint", 0.5f, 0.5f, 0.5f, 0.5f), F("_Exposure", 1), F("_Rotation", 0),
+    }, null, new RenderState(BlendFactor.One, BlendFactor.Zero, false, CullMode.Off, RenderQueue.Background));
+
+    public const string SkyCubemapName = "Skybox/Cubemap";
+
     static readonly Dictionary<string, Shader> ByName = new Shader[]
     {
-        Lit, Glass, Unlit, Particles, Sprite, Line, Sky,
+        Lit, Glass, Unlit, Particles, Sprite, Line, Sky, SkyCubemap,
     }.ToDictionary(s => s.Name, StringComparer.Ordinal);
 
     public static IReadOnlyCollection<Shader> All => ByName.Values;

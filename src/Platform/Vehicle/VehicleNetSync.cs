@@ -148,6 +148,17 @@ public sealed class VehicleNetSmoother
         _haveOffset = false;
     }
 
+    /// <summary>Moves every buffered sample by an origin shift, so the copy does not swing back across it.</summary>
+    public void Shift(Vector3 offset)
+    {
+        for (int i = 0; i < _buffer.Count; i++)
+        {
+            var s = _buffer[i];
+            s.Position += offset;
+            _buffer[i] = s;
+        }
+    }
+
     /// <summary>The sender's time that the copy shows at localTime (this phone's clock).</summary>
     public double RenderTime(double localTime) => localTime + _offset - InterpolationDelay;
 
@@ -208,6 +219,12 @@ public sealed class VehicleNetSync : Behaviour, INetObservable, IOnNetworkInstan
 
     protected internal override void Start() => RefreshRole();
 
+    protected internal override void OnEnable() => WorldOrigin.Of(World).Shifted += OnOriginShifted;
+
+    protected internal override void OnDisable() => WorldOrigin.Of(World).Shifted -= OnOriginShifted;
+
+    void OnOriginShifted(Vector3 offset) => Smoother.Shift(offset);
+
     public void OnNetworkInstantiate(NetMessageInfo info) => RefreshRole();
 
     /// <summary>A copy exactly when the car has a network view that is not this phone's.</summary>
@@ -228,7 +245,7 @@ public sealed class VehicleNetSync : Behaviour, INetObservable, IOnNetworkInstan
         var data = new object?[Math.Min(stream.Remaining, VehicleNetCodec.ItemCount + 1)];
         for (int i = 0; i < data.Length; i++) data[i] = stream.ReceiveNext();
         if (!_remote) IsRemote = true; // only the owner's stream is relayed
-        Receive(data);
+        Receive(data, info.OriginOffset);
     }
 
     public VehicleController? Car => _car ??= GetComponent<VehicleController>();
@@ -251,9 +268,10 @@ public sealed class VehicleNetSync : Behaviour, INetObservable, IOnNetworkInstan
     public object[] Write() => VehicleNetCodec.Write(VehicleNetState.Capture(Car!, World.Time.TimeAsDouble));
 
     /// <summary>Takes a sample from the owner; ignored on the owner itself and for malformed data.</summary>
-    public bool Receive(object?[]? data)
+    public bool Receive(object?[]? data, Vector3 originOffset = default)
     {
         if (!_remote || !VehicleNetCodec.TryRead(data, out var s)) return false;
+        s.Position += originOffset;
         Smoother.Add(s, World.Time.UnscaledTimeAsDouble);
         s.ApplyControls(Car!);
         return true;

@@ -66,12 +66,14 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         w.Run(() => { Multiplayer.OfflineMode = true; w.Scenes.LoadNow("test"); });
         host.Step(30);
         var car = w.Run(() => OwnCar.Find()!);
+        // The ground-plane origin may have moved the world at start: places are taken from where the cities are now.
+        var shift = w.Run(() => GameObject.Find(FourCities.RootName)!.Transform.Position);
         window.Run(() => _renderer.Init(w, new DesktopOptions()));
         var north = Quaternion.Identity;
-        w.Run(() => Place(car, FourCities.Places[0].Pickup + new Vector3(0f, 0.6f, -16f), north));
+        w.Run(() => Place(car, shift + FourCities.Places[0].Pickup + new Vector3(0f, 0.6f, -16f), north));
         host.Step(90);
         var before = Draw(w, "missions-road.png");
-        w.Run(() => Place(car, FourCities.Places[0].Pickup + new Vector3(0f, 0.6f, 0f), north));
+        w.Run(() => Place(car, shift + FourCities.Places[0].Pickup + new Vector3(0f, 0.6f, 0f), north));
         host.Step(30);
         var choice = Draw(w, "missions-choice.png");
         Assert.True(w.Run(() => VG_MissionRouter.Instance!.destinationSelectPanel!.ActiveSelf));
@@ -79,7 +81,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         Assert.True(panel > 20000, $"{panel} pixels changed where the choice opens (see missions-choice.png)");
 
         w.Run(() => VG_MissionRouter.Instance!.ChooseDestination(VGCityId.Kayseri));
-        w.Run(() => Place(car, new Vector3(4.25f, 0.6f, 900f), north));
+        w.Run(() => Place(car, shift + new Vector3(4.25f, 0.6f, 900f), north));
         host.Step(120);
         var marker = Draw(w, "missions-marker.png");
         var ui = w.Run(() => EngineObject.FindObjectOfType<TargetUI>()!);
@@ -93,7 +95,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
 
         // A truck on the east highway, the player's vehicle now, then a box trailer hitched behind it.
         var east = Rotation.Euler(0f, 90f, 0f);
-        var truck = w.Run(() => Multiplayer.Instantiate("Truck", new Vector3(1200f, 1.2f, -4.25f), east, data: [0.9f, 0.5f, 0.1f, ""])!);
+        var truck = w.Run(() => Multiplayer.Instantiate("Truck", shift + new Vector3(1200f, 1.2f, -4.25f), east, data: [0.9f, 0.5f, 0.1f, ""])!);
         w.Run(() =>
         {
             EngineObject.Destroy(car);
@@ -101,7 +103,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         });
         host.Step(120);
         var alone = Draw(w, "missions-truck.png");
-        var trailer = w.Run(() => Multiplayer.Instantiate(TrailerTemplates.BoxTrailer, new Vector3(1200f, 0.6f, -4.25f), east)!);
+        var trailer = w.Run(() => Multiplayer.Instantiate(TrailerTemplates.BoxTrailer, shift + new Vector3(1200f, 0.6f, -4.25f), east)!);
         host.Step(10);
         w.Run(() => trailer.GetComponent<TrailerNetController>()!.RequestAttach(truck.Transform.Find(TrailerTagSync.HitchTag)!));
         host.Step(60);

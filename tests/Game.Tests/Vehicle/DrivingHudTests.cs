@@ -30,7 +30,7 @@ public class DrivingHudTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    Rect On(GameObject go) => _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)go.Transform, null));
+    Rect On(GameObject go) => _w.Run(() => RectTransformUtility.ScreenRect((RectTransform)go.Transform, go.GetComponentInParent<Canvas>(true)?.RootCanvas.EventCamera));
 
     static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 

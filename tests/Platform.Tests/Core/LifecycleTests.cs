@@ -167,6 +167,30 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "early", "late" }, order);
     }
 
+    [Fact]
+    public void A_component_that_adds_one_of_earlier_order_in_its_frame_runs_once_in_that_frame()
+    {
+        var order = new List<string>();
+        _w.Run(() => new GameObject("adder").AddComponent<Adder>().Sink = order);
+        _host.Step();
+        _host.Step();
+        // Frame 1: the adder alone; frame 2: the new early one first, then the adder.
+        Assert.Equal(new[] { "adder", "early", "adder" }, order);
+    }
+
+    class Adder : Behaviour
+    {
+        public List<string>? Sink;
+        bool _added;
+        protected internal override void Update()
+        {
+            Sink?.Add("adder");
+            if (_added) return;
+            _added = true;
+            new GameObject("early").AddComponent<Early>().Sink = Sink;
+        }
+    }
+
     class Killer : Behaviour
     {
         public GameObject? Target;

@@ -159,7 +159,7 @@ sealed class TestClient
         n.OnInstantiate += i => { T($"instantiate:{i.ResourceName}"); Instantiated.Add(i); };
         n.OnDestroy += (ids, s) => { T($"destroy:{string.Join(",", ids)}"); Destroyed.Add((ids, s)); };
         n.OnRpc += r => { T($"rpc:{r.Method}"); Rpcs.Add(r); };
-        n.OnStream += (v, s, t, p) => Streams.Add((v, s, t, p));
+        n.OnStream += (v, s, t, _, p) => Streams.Add((v, s, t, p));
         n.OnOwnershipChanged += (v, o, old) => OwnerChanges.Add((v, o, old));
         n.OnSceneLoad += s => { T($"scene:{s}"); Scenes.Add(s); };
         n.OnOperationRefused += r => Refusals.Add(r);

@@ -104,6 +104,8 @@ public static class GameplayHud
         fpsButton.OnClick.AddPersistentListener(toggle.Renkli);
         fpsButton.OnClick.AddPersistentListener(setting.Store);
 
+        Graphics.GraphicsScenes.SkyRow(panel);
+
         // Developers only: shown with the developer tools on.
         var reportButton = Game.UI.Layout.UiLayout.Height(DefaultControls.CreateButton(panel.Transform, VehicleReportButton, "Vehicle report"), 44);
         reportButton.OnClick.AddPersistentListener(report.ReportOwnCar);

@@ -172,6 +172,7 @@ public static class MainMenuScene
         settings.lowButton = Quality("LowButton", "Low", 0);
         settings.mediumButton = Quality("MediumButton", "Medium", 1);
         settings.highButton = Quality("HighButton", "High", 2);
+        Graphics.GraphicsSettingsRows.AddTo(panel, settings.lowButton, settings.mediumButton, settings.highButton);
 
         DefaultControls.CreateLabel(p, "MusicLabel", "Music", 20, theme.LightText).RectTransform.Place(new Vector2(0, 1), new Vector2(30, -180), new Vector2(200, 30));
         var slider = DefaultControls.CreateSlider(p, "MusicSlider", 0f, 1f, 0.6f);

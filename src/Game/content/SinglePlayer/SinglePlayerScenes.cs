@@ -31,6 +31,7 @@ public static class SinglePlayerScenes
     {
         var city = Common();
         Spawner(city.Transform.Find(City.City.SpawnPointsName)?.Children.FirstOrDefault());
+        Origin.FloatingOriginScenes.AddGroundPlane();
     }
 
     static void BuildHighway()
@@ -43,6 +44,7 @@ public static class SinglePlayerScenes
         start.Transform.Position = new Vector3(-4.25f, 0.6f, -City.City.Half - HighwayLength + 30f);
         Spawner(start.Transform);
         OnFoot.OnFootSceneParts.AddOrbitWalker();
+        Origin.FloatingOriginScenes.AddSceneRoots();
     }
 
     /// <summary>Sun, city, driving camera with its effects, ambient loop, settings loader and ramp button.</summary>
@@ -79,6 +81,7 @@ public static class SinglePlayerScenes
         // The pause panel is the single player's only way back to the menu (and brings the scene its event system).
         Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
         Missions.RescueContent.SinglePlayer(city.Transform.Find(City.City.SpawnPointsName));
+        Graphics.GraphicsScenes.AddToGameplay();
         return city;
     }
 

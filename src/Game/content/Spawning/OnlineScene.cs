@@ -43,9 +43,11 @@ public static class OnlineScene
 
         // The master client removes what departed players left behind.
         new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
+        Origin.FloatingOriginScenes.AddNetworked();
 
         Hints.RampHint.Add(Leaving.GameplayHud.Build(online: true).Transform);
         Missions.RescueContent.Online();
+        Graphics.GraphicsScenes.AddToGameplay();
     }
 
     public const string CameraSetName = "Cameras";

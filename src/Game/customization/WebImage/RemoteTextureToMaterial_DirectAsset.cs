@@ -161,7 +161,7 @@ public sealed class RemoteTextureToMaterial_DirectAsset : Behaviour
         var previous = RenderTexture.Active;
         try
         {
-            Graphics.Blit(src, rt);
+            Platform.Rendering.Graphics.Blit(src, rt);
             RenderTexture.Active = rt;
             var dst = new Texture2D(w, h, TextureFormat.RGBA32, src.MipmapCount > 1) { Name = src.Name };
             dst.ReadPixels(new Rect(0, 0, w, h), 0, 0);

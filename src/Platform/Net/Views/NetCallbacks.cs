@@ -106,6 +106,11 @@ public sealed class NetMessageInfo(NetPlayer? sender, int senderActor, double se
     /// <summary>Server time in seconds when the message was sent (see <see cref="Multiplayer.Time"/>).</summary>
     public double SentServerTime { get; } = sentServerTime;
     public NetworkView? View { get; } = view;
+    /// <summary>
+    /// What to add to a position in a received stream to place it here: the origin shifts this phone made since the
+    /// sender wrote it (zero when both have made the same ones).
+    /// </summary>
+    public System.Numerics.Vector3 OriginOffset { get; init; }
 
     public override string ToString() => $"from {SenderActor} at {SentServerTime:0.000}";
 }

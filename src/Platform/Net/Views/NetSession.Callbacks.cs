@@ -107,10 +107,10 @@ public sealed partial class NetSession
         c.OnInstantiate += info => Enqueue(() => HandleInstantiate(info), InstantiateCost);
         c.OnDestroy += (ids, _) => Enqueue(() => HandleDestroyed(ids));
         c.OnRpc += call => Enqueue(() => HandleRpc(call));
-        c.OnStream += (view, sender, time, payload) =>
+        c.OnStream += (view, sender, time, origin, payload) =>
         {
             // Newest wins: a stream that would wait behind a held queue is stale by the time it runs.
-            if (Dispatching) Enqueue(() => HandleStream(view, sender, time, payload));
+            if (Dispatching) Enqueue(() => HandleStream(view, sender, time, origin, payload));
         };
         c.OnOwnershipChanged += (view, owner, _) => Enqueue(() => HandleOwnerChanged(view, owner));
         c.OnSceneLoad += scene => Enqueue(() => FollowRoomScene(scene, evenIfActive: true));

@@ -42,7 +42,7 @@ public sealed partial class NetSession
                     v._lastSent = bytes;
                     v._lastSentTime = now;
                 }
-                Client.SendStream(v._viewId, blocks, reliable: v.Synchronization == ViewSynchronization.Reliable);
+                Client.SendStream(v._viewId, blocks, reliable: v.Synchronization == ViewSynchronization.Reliable, origin: WorldOrigin.Of(World).Shifts);
             }
             catch (ArgumentException ex)
             {
@@ -51,16 +51,18 @@ public sealed partial class NetSession
         }
     }
 
-    void HandleStream(int viewId, int sender, double sentTime, object?[] payload)
+    void HandleStream(int viewId, int sender, double sentTime, int origin, object?[] payload)
     {
         if (FindView(viewId) is not { } v || v.IsMine) return;
+        // Positions from before (or after) a shift this phone has not seen the whole of cannot be placed: wait for the next.
+        if (WorldOrigin.Of(World).OffsetSince(origin) is not { } shift) return;
         if (World.Bounds.Problem(payload) is { } problem)
         {
             Refuse(sender, "stream refused", $"view {viewId}: {problem}");
             return;
         }
         var observed = v.Observed();
-        var info = new NetMessageInfo(Player(sender), sender, sentTime, v);
+        var info = new NetMessageInfo(Player(sender), sender, sentTime, v) { OriginOffset = shift };
         int n = Math.Min(observed.Count, payload.Length);
         for (int i = 0; i < n; i++)
         {

@@ -51,7 +51,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    ColorBlock _colors = ColorBlock.Default;
+
+    /// <summary>The tints of the states; a change shows at once in the current state.</summary>
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set { _colors = value; if (_shown != null) { _shown = null; Evaluate(true); } }
+    }
     public SpriteState SpriteState { get; set; }
     public AnimationTriggers AnimationTriggers { get; set; } = new();
     public Graphic? TargetGraphic { get; set; }
