@@ -105,4 +105,70 @@ public class PaletteTests
             Assert.Equal("Car/B", ColorUygulaAutoBinder.GetHierarchyPath(b.Transform));
         });
     }
+
+    /// <summary>The arena with the garage's palette panel; this phone's car of <paramref name="model"/>, red by its data.</summary>
+    static (World w, GameObject car) Garage(TestHost host, string model)
+    {
+        var w = host.CreateWorld();
+        DrivingArena.Install(w, () => PaletteParts.Panel(Platform.UI.DefaultControls.CreateCanvas("Garage").Transform, Platform.UI.UiTheme.Default));
+        var car = Spawn(w, model, 0f);
+        host.Step(3);
+        return (w, car);
+    }
+
+    static GameObject Spawn(World w, string model, float x) => w.Run(() =>
+        Platform.Net.Multiplayer.Instantiate(model, new System.Numerics.Vector3(x, 0.6f, 0f), System.Numerics.Quaternion.Identity, data: [1f, 0f, 0f, ""])!);
+
+    static Material Box(World w, GameObject car, string box) => w.Run(() =>
+        car.Transform.Find(box + "/" + Game.Content.Cars.CarBody.VisualName)!.GetComponent<Renderer>()!.SharedMaterial!);
+
+    static GameObject Row(World w) => w.Run(() => GameObject.Find(PaletteParts.PanelName)!.Transform.Find(CargoPaint.RowName)!.GameObject);
+
+    [Fact]
+    public void The_trucks_cargo_box_is_painted_through_its_root_name_slot_while_the_driver_keeps_the_cab_and_the_dirt_on_both()
+    {
+        using var host = new TestHost();
+        var stored = new Color(0.2f, 0.4f, 1f, 1f);
+        var (w, truck) = Garage(host, "Truck");
+        // Nothing stored: the slot's grey, while the cab takes the car's red.
+        Assert.Equal(KX_VehicleUpgrade_Paint.Grey * 0.7f, Box(w, truck, "Cargo").Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), Box(w, truck, "Cab").Color);
+        w.Run(() => colorUygula.SetPackedColor("TruckSelectedColor", stored));
+        // A new truck takes the colour stored under its root's name.
+        var second = Spawn(w, "Truck", 12f);
+        host.Step(3);
+        Assert.Equal(stored * 0.7f, Box(w, second, "Cargo").Color);
+        w.Run(() => EngineObject.Destroy(second));
+        host.Step(1);
+
+        Assert.True(Row(w).ActiveSelf);
+        var picker = w.Run(() => GameObject.Find(PaletteParts.PanelName)!.GetComponent<CargoPaintPicker>()!);
+        w.Run(() => picker.SetColor(4));
+        host.Step(2);
+        Assert.Equal(PaletteParts.Colors[4] * 0.75f, Box(w, truck, "Cargo").Color);
+        Assert.Equal(PaletteParts.Colors[4], w.Run(() => colorUygula.GetPackedColor("TruckSelectedColor", Color.white)));
+        // The paint driver repainting the body leaves the cargo box alone, and its dirt still reaches it.
+        var driver = w.Run(() => truck.GetComponent<colorUygula>()!);
+        w.Run(() =>
+        {
+            driver.Selectedcolor = new Color(0f, 1f, 0f, 1f);
+            driver.UpdateColors();
+            driver.SetDirt01(0.6f);
+        });
+        Assert.Equal(PaletteParts.Colors[4] * 0.75f, Box(w, truck, "Cargo").Color);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), Box(w, truck, "Cab").Color);
+        Assert.Equal((0.6f, 0.6f), w.Run(() => (Box(w, truck, "Cargo").GetFloat(Game.Content.CarPaint.DirtMapCutoff), Box(w, truck, "Cab").GetFloat(Game.Content.CarPaint.DirtMapCutoff))));
+        foreach (var bad in new[] { -1, 8 }) w.Run(() => picker.SetColor(bad));
+        Assert.Equal(PaletteParts.Colors[4], w.Run(() => colorUygula.GetPackedColor("TruckSelectedColor", Color.white)));
+    }
+
+    [Fact]
+    public void The_saloon_has_no_root_name_slots_and_the_garage_hides_their_row_for_it()
+    {
+        using var host = new TestHost();
+        var (w, car) = Garage(host, Game.Content.Cars.CarCatalogue.First.Name);
+        Assert.Null(w.Run(() => car.Transform.Find(CargoPaint.ManagerName)));
+        Assert.Empty(w.Run(() => car.GetComponentsInChildren<KX_VehicleUpgrade_Paint>(true)));
+        Assert.False(Row(w).ActiveSelf);
+    }
 }

@@ -107,4 +107,65 @@ public class PlateTests
         Assert.Equal("", Text(b, car, LooksTags.PlakaOn));
         Assert.Equal("", Text(a, bCar, LooksTags.PlakaArka));
     }
+
+    [Fact]
+    public void The_HUD_plate_card_shows_the_garage_plate_in_the_colour_set_from_its_folding_sliders_and_keeps_both_across_a_restart()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld("phone", filePrefs: true);
+        var input = Platform.Input.InputSystem.UseFake(w);
+        input.SetScreen(1280, 720);
+        DrivingArena.Install(w, () =>
+        {
+            var canvas = DefaultControls.CreateCanvas("Garage");
+            PlateParts.PlatePanel(canvas.Transform, UiTheme.Default);
+            DefaultControls.CreateEventSystem();
+        });
+        int car = DrivingArena.Spawn(w);
+        host.Step(3);
+        GameObject Hud(World on, int id, string path) => on.Run(() =>
+            DrivingArena.Copy(on, id)!.Transform.Find(Game.Content.Cars.CarTemplateBuilder.HudName + "/" + path)!.GameObject);
+        Label Card(World on, int id) => on.Run(() => Hud(on, id, PlateBadge.BadgeName).GetComponentInChildren<Label>()!);
+        Assert.Equal(("Plaka", Color.white), w.Run(() => (Card(w, car).Text, Card(w, car).Color))); // nothing stored yet
+
+        w.Run(() =>
+        {
+            var field = Panel<Plaka>(w, PlateParts.PlatePanelName).inputField!;
+            field.Text = "06 ANK 06";
+            GameObject.Find(PlateParts.PlatePanelName)!.Transform.Find("SavePlate")!.GetComponent<Button>()!.OnClick.Invoke();
+            var sign = Panel<TabelaYonetici>(w, PlateParts.PlatePanelName);
+            sign.inputField!.Text = "Kızılay";
+            sign.Kaydet();
+        });
+        // One save button writes the plates and the card; the roof sign still takes its own text past the card.
+        Assert.Equal(("06 ANK 06", "06 ANK 06"), (Text(w, car, LooksTags.PlakaOn), Card(w, car).Text));
+        Assert.Equal("06 ANK 06", w.Run(() => PlayerPrefs.GetString(PlateManager.TextKey)));
+        Assert.Equal("Kızılay", Sign(w, car));
+
+        var sliders = Hud(w, car, PlateBadge.PanelName);
+        Assert.False(sliders.ActiveSelf);
+        host.ClickOn(w, input, Hud(w, car, PlateBadge.BadgeName));
+        Assert.True(sliders.ActiveSelf);
+        w.Run(() =>
+        {
+            sliders.Transform.Find("Green")!.GetComponent<Slider>()!.Value = 0.8f;
+            sliders.Transform.Find("Blue")!.GetComponent<Slider>()!.Value = 0.1f;
+            PlayerPrefs.Save();
+        });
+        Assert.Equal(new Color(1f, 0.8f, 0.1f, 1f), Card(w, car).Color);
+        // The card's colour is its own: the sign keeps white.
+        Assert.Equal(Color.white, w.Run(() => DrivingArena.Copy(w, car)!.GetComponentsInChildren<WorldText>()
+            .Single(t => t.Transform.Parent!.GameObject.CompareTag(LooksTags.Tabela)).Color));
+
+        var again = host.CreateWorld("phone", filePrefs: true);
+        DrivingArena.Install(again);
+        int second = DrivingArena.Spawn(again);
+        host.Step(3);
+        Assert.Equal(("06 ANK 06", new Color(1f, 0.8f, 0.1f, 1f)), again.Run(() => (Card(again, second).Text, Card(again, second).Color)));
+        Assert.Equal((1f, 0.8f, 0.1f), again.Run(() =>
+        {
+            var panel = Hud(again, second, PlateBadge.PanelName).Transform;
+            return (panel.Find("Red")!.GetComponent<Slider>()!.Value, panel.Find("Green")!.GetComponent<Slider>()!.Value, panel.Find("Blue")!.GetComponent<Slider>()!.Value);
+        }));
+    }
 }

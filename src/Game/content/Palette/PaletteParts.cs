@@ -11,7 +11,8 @@ namespace Game.Content.Palette;
 
 /// <summary>
 /// The palette's place on the cars: mirror caps in one accent colour per model (the object tagged "TS"), the
-/// paint set-up tool run over the template as an editor would, and the garage's palette buttons.
+/// paint set-up tool run over the template as an editor would, the truck's root-name cargo paint, and the garage's
+/// palette buttons.
 /// </summary>
 public static class PaletteParts
 {
@@ -59,6 +60,7 @@ public static class PaletteParts
         var binder = root.AddComponent<ColorUygulaAutoBinder>();
         (binder.targetColorUygula, binder.arananMaterial, binder.verboseLog) = (driver, paint, false);
         binder.ScanAndFill();
+        CargoPaint.AddToCar(root);
     }
 
     /// <summary>The garage's palette: a swatch per colour for the chosen car's mirror caps.</summary>
@@ -77,6 +79,7 @@ public static class PaletteParts
             ((Image)b.TargetGraphic!).Color = Colors[i];
             b.OnClick.AddPersistentListener<int>(picker.SetColor, i);
         }
+        CargoPaint.Row(panel.Transform, Colors, theme);
         return panel.GameObject;
     }
 }

@@ -97,6 +97,7 @@ public static class PlateParts
         looks.AddComponent<camyazı>().car = root;
         looks.AddComponent<TabelaYonetici>().car = root;
         looks.AddComponent<CamColor>().car = root;
+        if (root.Transform.Find(Cars.CarTemplateBuilder.HudName) is { } hud) PlateBadge.AddToHud(hud, root);
     }
 
     /// <summary>
@@ -146,6 +147,9 @@ public static class PlateParts
         var plaka = panel.AddComponent<Plaka>();
         plaka.inputField = plate;
         savePlate.OnClick.AddPersistentListener(plaka.Save);
+        // The same plate text also goes on the own car's HUD plate card.
+        var card = panel.AddComponent<PlateManager>();
+        (card.inputField, card.saveButton) = (plate, savePlate);
         var tabela = panel.AddComponent<TabelaYonetici>();
         (tabela.inputField, tabela.saveButton, tabela.redSlider, tabela.greenSlider, tabela.blueSlider) = (sign, saveSign, r, g, bl);
         panel.SetActive(was);
@@ -193,16 +197,16 @@ public static class PlateParts
         return b;
     }
 
-    static (Slider, Slider, Slider) Rgb(Transform parent, float y, float start)
+    internal static (Slider, Slider, Slider) Rgb(Transform parent, float y, float start, float step = 36f, float width = 420f)
     {
         var sliders = new Slider[3];
         string[] names = ["Red", "Green", "Blue"], labels = ["Kırmızı", "Yeşil", "Mavi"];
         for (int i = 0; i < 3; i++)
         {
             DefaultControls.CreateLabel(parent, names[i] + "Label", labels[i], 16, null, TextAnchor.MiddleLeft)
-                .RectTransform.Place(new Vector2(0, 1), new Vector2(12, y - i * 36), new Vector2(90, 28), new Vector2(0, 1));
+                .RectTransform.Place(new Vector2(0, 1), new Vector2(12, y - i * step), new Vector2(90, 28), new Vector2(0, 1));
             sliders[i] = DefaultControls.CreateSlider(parent, names[i], 0f, 1f, start);
-            sliders[i].RectTransform.Place(new Vector2(0, 1), new Vector2(110, y - i * 36), new Vector2(290, 28), new Vector2(0, 1));
+            sliders[i].RectTransform.Place(new Vector2(0, 1), new Vector2(110, y - i * step), new Vector2(Math.Min(290f, width - 122f), 28), new Vector2(0, 1));
         }
         return (sliders[0], sliders[1], sliders[2]);
     }

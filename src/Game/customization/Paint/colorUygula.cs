@@ -196,7 +196,7 @@ public sealed partial class colorUygula : Behaviour
             mid = AdjustValue(Selectedcolor, midValueDelta);
             end = AdjustValue(Selectedcolor, endValueDelta);
         }
-        foreach (var m in PaintMaterials())
+        foreach (var m in PaintMaterials(skipRootNameSlots: true))
         {
             m.SetColor(BaseColorID, Selectedcolor);
             m.SetColor(LegacyColorID, Selectedcolor);
@@ -285,15 +285,20 @@ public sealed partial class colorUygula : Behaviour
 
     // ---- slots ----
 
-    /// <summary>The renderer's own copy of each usable paint slot's material, in slot order.</summary>
-    IEnumerable<Material> PaintMaterials()
+    /// <summary>
+    /// The renderer's own copy of each usable paint slot's material, in slot order. A slot that a root-name paint
+    /// slot of this car also paints keeps that colour: the colour writes pass it by, weather and dirt still reach it.
+    /// </summary>
+    IEnumerable<Material> PaintMaterials(bool skipRootNameSlots = false)
     {
+        var held = skipRootNameSlots ? GetComponentsInChildren<Palette.KX_VehicleUpgrade_Paint>(true) : [];
         for (int i = 0; i < colorMaterial.Length; i++)
         {
             var r = colorMaterial[i];
             if (r == null || i >= materialIndices.Length) continue;
             int idx = materialIndices[i];
             if (idx < 0 || idx >= r.MaterialCount) continue;
+            if (held.Any(p => p.bodyRenderer == r && p.index == idx)) continue;
             var own = r.Materials[idx];
             if (own != null) yield return own;
         }

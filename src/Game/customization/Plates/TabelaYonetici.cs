@@ -4,7 +4,7 @@ using Platform.UI;
 namespace Game.Customization.Plates;
 
 /// <summary>
-/// The sign board text (a 3D label on the first active object tagged "Tabela" of the own car) and its colour,
+/// The sign board text (the 3D label of the own car's first active object tagged "Tabela" that holds one) and its colour,
 /// kept under "PlakaYazisi" and "PlakaRenkR/G/B".
 /// </summary>
 public sealed class TabelaYonetici : Behaviour
@@ -36,8 +36,8 @@ public sealed class TabelaYonetici : Behaviour
     {
         if (tabelaText != null && tabelaText.IsAlive) return;
         tabelaText = null;
-        var sign = OwnCarLooks.Tagged(car, LooksTags.Tabela).FirstOrDefault();
-        var label = sign?.GetComponentInChildren<WorldText>();
+        // The own car's sign: its first "Tabela" object that holds a 3D label (the HUD's plate card holds none).
+        var label = OwnCarLooks.First<WorldText>(car, LooksTags.Tabela);
         if (label == null) return;
         tabelaText = label;
         label.Text = savedText;
