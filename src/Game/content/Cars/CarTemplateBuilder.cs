@@ -41,6 +41,7 @@ public static class CarTemplateBuilder
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
         OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
         Cities.MissionCarParts.Add(root, model.Name, design);
+        Seating.SeatContent.AddToCar(root, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>
