@@ -40,8 +40,10 @@ static class SeatArena
     public static VGO_OnlinePlayerSeatInteractor_Net Interactor(World w, int pedestrian) =>
         w.Run(() => Multiplayer.GetView(pedestrian)!.GetComponent<VGO_OnlinePlayerSeatInteractor_Net>()!);
 
-    public static void Press(World w, int pedestrian, string button) => w.Run(() =>
-        Multiplayer.GetView(pedestrian)!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == button).OnClick.Invoke());
+    public static void Press(World w, int pedestrian, string button) => Press(w, w.Run(() => Multiplayer.GetView(pedestrian)!.GameObject), button);
+
+    public static void Press(World w, GameObject pedestrian, string button) => w.Run(() =>
+        pedestrian.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == button).OnClick.Invoke());
 
     public static bool Seated(World w, int pedestrian) => Interactor(w, pedestrian).IsSeated;
 
