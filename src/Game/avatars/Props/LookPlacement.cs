@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;
 
@@ -19,10 +18,13 @@ public sealed record LookPose(float groundEpsilon, bool faceCamera, bool alignYa
 /// </summary>
 public static class LookPlacement
 {
-    /// <summary>The ray from the camera through the screen centre, started a little in front of the camera.</summary>
+    /// <summary>
+    /// The ray from the camera through the middle of its picture (the screen centre when it fills the screen),
+    /// started a little in front of the camera.
+    /// </summary>
     public static Ray CenterRay(Camera cam, float originForwardOffset)
     {
-        var ray = cam.ScreenPointToRay(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
         return new Ray(ray.origin + ray.direction * originForwardOffset, ray.direction);
     }
 

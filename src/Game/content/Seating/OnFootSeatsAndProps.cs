@@ -32,8 +32,8 @@ public static class OnFootSeatsAndProps
     public static void Add(GameObject root, Transform canvas, Camera camera, Behaviour walker, Animator animator)
     {
         int ground = Layers.AllLayers & ~(1 << GameLayers.Player);
-        var sit = Button(canvas, SitButtonName, "Sit (G)", new Vector2(1f, 0f), new Vector2(-110, 390), new Vector2(170, 70), SitKey);
-        var stand = Button(canvas, StandButtonName, "Stand (G)", new Vector2(1f, 0f), new Vector2(-110, 390), new Vector2(170, 70), SitKey);
+        var sit = Button(canvas, SitButtonName, "Sit (G)", new Vector2(1f, 0f), new Vector2(-290, 270), new Vector2(170, 70), SitKey);
+        var stand = Button(canvas, StandButtonName, "Stand (G)", new Vector2(1f, 0f), new Vector2(-290, 270), new Vector2(170, 70), SitKey);
 
         // The switch comes first: it picks the pair before either wakes up and binds to the buttons.
         var mode = root.AddComponent<OnFootSeatPropMode>();
@@ -65,7 +65,7 @@ public static class OnFootSeatsAndProps
         for (int i = 0; i < PropTemplates.Names.Length; i++)
         {
             var b = Button(canvas, PropButtonPrefix + (i + 1), $"{PropTemplates.Labels[i]} ({i + 1})", new Vector2(0.5f, 0f),
-                new Vector2((i - 2) * 122f, 40f), new Vector2(116, 52), PropKeys[i]);
+                new Vector2(80f + (i - 2) * 108f, 40f), new Vector2(104, 52), PropKeys[i]);
             b.OnClick.AddPersistentListener(mode.Prop, i + 1);
         }
     }

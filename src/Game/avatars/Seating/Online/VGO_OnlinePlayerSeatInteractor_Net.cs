@@ -207,17 +207,24 @@ public sealed class VGO_OnlinePlayerSeatInteractor_Net : SeatInteractorBase<VGO_
         Say("[Stand] SUCCESS.");
     }
 
+    /// <summary>
+    /// The flag is kept for later joiners (the latest one per pedestrian): a copy that does not know it sits keeps
+    /// its collider on inside the car and knocks the car over.
+    /// </summary>
     void SendSitState(bool seated)
     {
-        if (useRPCForAnimator && _pv != null && _pv.IsMine) _pv.RPC(SitStateRpc, RpcTarget.Others, seated);
+        if (useRPCForAnimator && _pv != null && _pv.IsMine) _pv.RPCReplacing(SitStateRpc, RpcTarget.OthersBuffered, SitStateReplaceKey, seated);
     }
 
-    /// <summary>The sit flag for this pedestrian's animator; only its owner may send it.</summary>
+    public const string SitStateReplaceKey = "SitState";
+
+    /// <summary>The sit flag for this pedestrian's copy: its animator sits, and its collider is off while it does. Only its owner may send it.</summary>
     [NetRpc]
     public void RPC_SetSitState(bool seated, NetMessageInfo info)
     {
         if (!LocalAuthority.SentByOwner(World, _pv, info)) return;
         if (animator != null && useSitBool && sitBoolName.Length > 0) animator.SetBool(sitBoolName, seated);
+        if (!IsMine() && characterController != null) characterController.Enabled = !seated;
     }
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
