@@ -208,6 +208,15 @@ public class SeatRoomTests
         string id = b.Run(() => seat.seatId);
         Assert.Equal(Actor(b), Occupant(a, id));
         var standAt = b.Run(() => seat.standPoint!.Position);
+        // The passenger's copies do not push: the owner's car stays upright where it stood, also for a later joiner.
+        var carAt = c.Run(() => DrivingArena.Copy(c, car)!.Transform.Position);
+        var d = p.Add("d");
+        p.Connect(d);
+        p.Join(d, "seats-car");
+        p.Until(() => d.Run(() => Multiplayer.GetView(pb) is { } v && !v.GetComponent<Platform.Physics.CharacterController>()!.Enabled), "d's copy of b sits without its collider");
+        p.Step(120);
+        Assert.True(c.Run(() => Vector3.Dot(DrivingArena.Copy(c, car)!.Transform.Up, Vector3.UnitY)) > 0.95f, "c's car stays upright");
+        Assert.True(Vector3.Distance(c.Run(() => DrivingArena.Copy(c, car)!.Transform.Position), carAt) < 0.3f, "c's car stays put");
 
         c.Run(() => Multiplayer.Destroy(DrivingArena.Copy(c, car)!));
         p.Until(() => !Seated(b, pb), "b stands up when the car goes");
