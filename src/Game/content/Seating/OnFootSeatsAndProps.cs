@@ -64,8 +64,9 @@ public static class OnFootSeatsAndProps
 
         for (int i = 0; i < PropTemplates.Names.Length; i++)
         {
-            var b = Button(canvas, PropButtonPrefix + (i + 1), $"{PropTemplates.Labels[i]} ({i + 1})", new Vector2(0.5f, 0f),
-                new Vector2(80f + (i - 2) * 108f, 40f), new Vector2(104, 52), PropKeys[i]);
+            // A row under the top edge: the bottom of the screen belongs to the stick, the chat and the car's HUD.
+            var b = Button(canvas, PropButtonPrefix + (i + 1), $"{PropTemplates.Labels[i]} ({i + 1})", new Vector2(0.5f, 1f),
+                new Vector2((i - 2) * 124f, -140f), new Vector2(120, 48), PropKeys[i]);
             b.OnClick.AddPersistentListener(mode.Prop, i + 1);
         }
     }
