@@ -26,6 +26,8 @@ public sealed class DesktopApp : GameHost
         World.Prefs = PrefsStore.Open(Path.Combine(World.DataPath, "prefs"));
         if (options.Server != null) World.Run(() => Platform.Net.Multiplayer.Settings.TrySetServer(options.Server));
         if (options.SkinServer != null) World.Run(() => Game.Customization.Skins.SkinServer.Store(options.SkinServer));
+        if (options.RadioStreams != null) World.Run(() => Game.Ambience.Media.MediaAddresses.StoreStreams(options.RadioStreams));
+        if (options.DemoVideos != null) World.Run(() => Game.Ambience.Media.MediaAddresses.StoreDemoVideos(options.DemoVideos));
     }
 
     static HostOptions HostOptionsOf(DesktopOptions options)

@@ -9,6 +9,10 @@ public sealed record DesktopOptions
     public string? Server { get; init; }
     /// <summary>The skin-image server, stored in the profile; null keeps the stored one (else the room server's).</summary>
     public string? SkinServer { get; init; }
+    /// <summary>Radio stream addresses from the first on, stored in the profile; null keeps the stored ones.</summary>
+    public string[]? RadioStreams { get; init; }
+    /// <summary>The two demo video pages, stored in the profile; null keeps the stored ones.</summary>
+    public string[]? DemoVideos { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Windowed { get; init; }
@@ -42,6 +46,12 @@ public sealed record DesktopOptions
                         throw new ArgumentException("--skin-server takes an http or https address, for example http://127.0.0.1:7350/skins/.");
                     o = o with { SkinServer = skinUrl };
                     break;
+                case "--radio":
+                    o = o with { RadioStreams = WebAddresses(Next(), "--radio", Game.Ambience.Media.MediaAddresses.StreamCount) };
+                    break;
+                case "--videos":
+                    o = o with { DemoVideos = WebAddresses(Next(), "--videos", 2) };
+                    break;
                 case "--windowed":
                     var wh = Next().Split('x', 'X');
                     if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
@@ -66,6 +76,14 @@ public sealed record DesktopOptions
         return o;
     }
 
+    static string[] WebAddresses(string list, string option, int max)
+    {
+        var urls = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0 || urls.Length > max || urls.Any(u => !Platform.Services.WebDownloader.TryParseWebUrl(u, out _)))
+            throw new ArgumentException($"{option} takes 1 to {max} http or https addresses separated by commas.");
+        return urls;
+    }
+
     /// <summary>A screenshot run that cannot save its picture is refused before the window opens, not after.</summary>
     static void RequireWritableFolder(string file)
     {
@@ -85,7 +103,7 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "Usage: dotnet run --project src/Desktop -- [--profile NAME] [--server HOST:PORT] [--skin-server URL] [--windowed WxH]\n" +
-        "       [--screenshot PATH --frames N] [--scene NAME] [--developer]";
+        "       [--radio URL,URL,...] [--videos URL,URL] [--screenshot PATH --frames N] [--scene NAME] [--developer]";
 
     public sealed class HelpRequested : Exception;
 }

@@ -9,7 +9,7 @@ namespace Platform.Testing;
 public sealed class LocalHttpServer : IDisposable
 {
     readonly HttpListener _listener = new();
-    readonly Dictionary<string, Func<HttpListenerResponse, Task>> _routes = new();
+    readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new();
     readonly object _gate = new();
     int _requests;
 
@@ -32,7 +32,10 @@ public sealed class LocalHttpServer : IDisposable
     public void Serve(string path, byte[] body, int status = 200) =>
         Route(path, async r => { r.StatusCode = status; await r.OutputStream.WriteAsync(body); });
 
-    public void Route(string path, Func<HttpListenerResponse, Task> handler)
+    public void Route(string path, Func<HttpListenerResponse, Task> handler) => Route(path, (HttpListenerContext c) => handler(c.Response));
+
+    /// <summary>A route that reads the request too (its headers, for a stream that answers what it was asked for).</summary>
+    public void Route(string path, Func<HttpListenerContext, Task> handler)
     {
         lock (_gate) _routes["/" + path] = handler;
     }
@@ -48,9 +51,9 @@ public sealed class LocalHttpServer : IDisposable
             {
                 try
                 {
-                    Func<HttpListenerResponse, Task>? h;
+                    Func<HttpListenerContext, Task>? h;
                     lock (_gate) _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out h);
-                    if (h != null) await h(ctx.Response);
+                    if (h != null) await h(ctx);
                     else ctx.Response.StatusCode = 404;
                     ctx.Response.Close();
                 }

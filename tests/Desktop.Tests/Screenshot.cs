@@ -42,7 +42,7 @@ public sealed class Screenshot
 
     IEnumerable<(int x, int y, Rgb c)> Pixels(float rx = 0, float ry = 0, float rw = 1, float rh = 1)
     {
-        int x0 = (int)(rx * Width), y0 = (int)(ry * Height);
+        int x0 = Math.Max(0, (int)(rx * Width)), y0 = Math.Max(0, (int)(ry * Height));
         int x1 = Math.Min(Width, (int)((rx + rw) * Width)), y1 = Math.Min(Height, (int)((ry + rh) * Height));
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
@@ -68,6 +68,10 @@ public sealed class Screenshot
 
     public int Count(Func<Rgb, bool> match, float rx = 0, float ry = 0, float rw = 1, float rh = 1)
         => Pixels(rx, ry, rw, rh).Count(p => match(p.c));
+
+    /// <summary>Pixels of the region (fractions of the picture) whose brightness differs from <paramref name="other"/>'s.</summary>
+    public int Changed(Screenshot other, float rx, float ry, float rw, float rh)
+        => Pixels(rx, ry, rw, rh).Count(p => MathF.Abs(p.c.Brightness - other.At(p.x, p.y).Brightness) > 0.06f);
 
     /// <summary>The middle of the matching pixels, or null when none match.</summary>
     public Vector2? Centroid(Func<Rgb, bool> match)

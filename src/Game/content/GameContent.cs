@@ -54,6 +54,7 @@ public static class GameContent
         Demo.DemoRenderScene.Register(world);
         Demo.DemoTrack.Register(world);
         Demo.DemoUiScene.Register(world);
+        Demo.DemoNightCity.Register(world);
         Garage.GarageShowcase.Register(world);
 
         if (options.Developer) Flow.Developer.DevAutoplay.InstallFromEnvironment(world);
@@ -68,7 +69,7 @@ public static class GameTags
     /// <summary>The object of a car's wiper animator.</summary>
     public const string Wiper = "Wiper";
     public const string TowTarget = Driving.CityStops.TowTargetTag;
-    public static readonly string[] All = [FM, Cam, Ramp, Wiper, TowTarget, .. Customization.LooksTags.All, .. Weather.AmbienceTags.All];
+    public static readonly string[] All = [FM, Cam, Ramp, Wiper, TowTarget, .. Customization.LooksTags.All, .. Weather.AmbienceTags.All, .. Doors.DoorParts.Tags, .. Lights.LampParts.Tags];
 }
 
 /// <summary>The game's layers. Numbers and names are project settings that content and saved state rely on.</summary>

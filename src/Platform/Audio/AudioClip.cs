@@ -64,6 +64,10 @@ public sealed class AudioClip : EngineObject
     public static AudioClip CreateStream(string name, int channels, int frequency, float bufferSeconds = 2f)
         => new(name, 0, channels, frequency, new AudioStreamBuffer(channels, Math.Max(1024, (int)(bufferSeconds * frequency))));
 
+    /// <summary>A clip that plays a buffer its producer made already (a decoder that learnt the rate from its data).</summary>
+    public static AudioClip CreateStream(string name, AudioStreamBuffer buffer, int frequency)
+        => new(name, 0, buffer.Channels, frequency, buffer);
+
     /// <summary>Decodes WAV, Ogg Vorbis or MP3 bytes; the format is told by the data, not the name.</summary>
     public static AudioClip Decode(string name, byte[] data)
     {

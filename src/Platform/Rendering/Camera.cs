@@ -65,6 +65,8 @@ public sealed class Camera : Behaviour
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
     public bool AllowHDR { get; set; } = true;
+    /// <summary>This camera's image may be drawn at the scalable buffers' reduced size (<see cref="ScalableBufferManager"/>).</summary>
+    public bool AllowDynamicResolution { get; set; }
     public bool AllowMSAA { get; set; } = true;
     public bool UseOcclusionCulling { get; set; } = true;
     public int TargetDisplay { get; set; }

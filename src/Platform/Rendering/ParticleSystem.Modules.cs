@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 
 public enum ParticleSystemSimulationSpace { Local, World }
 
-public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box, Circle }
+public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box, Circle, ConeShell, ConeVolume, ConeVolumeShell }
 
 public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 
@@ -119,6 +119,8 @@ public sealed partial class ParticleSystem
         /// <summary>Half-angle of the cone, degrees.</summary>
         public float Angle { get; set; } = 25f;
         public float Radius { get; set; } = 1f;
+        /// <summary>The length of a cone volume, metres.</summary>
+        public float Length { get; set; } = 5f;
         /// <summary>0 emits from the rim only, 1 from the whole volume.</summary>
         public float RadiusThickness { get; set; } = 1f;
         public Vector3 Scale { get; set; } = Vector3.One;

@@ -38,6 +38,15 @@ public sealed class QualitySettings
     /// </summary>
     public bool FastShading => Level <= 1;
 
+    float _shadowDistance = 50f;
+
+    /// <summary>How far from the camera shadows are drawn, metres (a setting several tuners write; the last write wins).</summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : _shadowDistance;
+    }
+
     /// <summary>Raised with the new level when it changes.</summary>
     public event Action<int>? Changed;
 

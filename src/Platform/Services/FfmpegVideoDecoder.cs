@@ -6,7 +6,8 @@ namespace Platform.Services;
 
 /// <summary>
 /// Decodes with the system's ffmpeg started as a process: one run reads the file's shape from its stream report,
-/// one pipes raw RGBA frames and one pipes 32-bit float PCM. A missing program or a file it cannot read becomes
+/// one pipes raw RGBA frames and one pipes 32-bit float PCM. The source is a file or an http(s) address (read with
+/// a time-out); nothing else is handed to the program. A missing program or a source it cannot read becomes
 /// <see cref="Error"/>, never an exception on the caller.
 /// </summary>
 public sealed class FfmpegVideoDecoder(string program = "ffmpeg") : IVideoDecoder
@@ -17,7 +18,12 @@ public sealed class FfmpegVideoDecoder(string program = "ffmpeg") : IVideoDecode
     readonly BlockingCollection<byte[]> _frames = new(FramesAhead);
     readonly CancellationTokenSource _stop = new();
     readonly List<Process> _processes = new();
+    /// <summary>How long ffmpeg waits on a web source that sends nothing before it gives up.</summary>
+    public static readonly TimeSpan WebReadTimeout = TimeSpan.FromSeconds(10);
+
     string _path = "";
+    bool _web;
+    double _start;
     volatile VideoInfo? _info;
     volatile string? _error;
     volatile bool _videoEnded;
@@ -26,16 +32,20 @@ public sealed class FfmpegVideoDecoder(string program = "ffmpeg") : IVideoDecode
     public string? Error => _error;
     public bool Finished => _videoEnded && _frames.Count == 0;
 
+    public void SetStartTime(double seconds) => _start = double.IsFinite(seconds) ? Math.Max(0, seconds) : 0;
+
     public void Prepare(string path)
     {
         _path = path;
-        if (!File.Exists(path))
+        _web = WebDownloader.TryParseWebUrl(path, out var uri);
+        if (_web) _path = uri.AbsoluteUri;
+        else if (path.Contains("://", StringComparison.Ordinal) || !File.Exists(path))
         {
             _error = "file not found: " + path;
             return;
         }
         // "-i" alone prints the stream report and fails for want of an output; that report is all we need.
-        var probe = StartProcess(["-hide_banner", "-i", path], stderr: true);
+        var probe = StartProcess(["-hide_banner", .. Input(seek: false)], stderr: true);
         if (probe == null) return;
         _ = Task.Run(() =>
         {
@@ -55,17 +65,34 @@ public sealed class FfmpegVideoDecoder(string program = "ffmpeg") : IVideoDecode
     {
         var info = _info;
         if (info == null || _error != null) return;
-        var video = StartProcess(["-v", "error", "-i", _path, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"], stderr: false);
+        var video = StartProcess(["-v", "error", .. Input(seek: true), "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"], stderr: false);
         if (video == null) return;
         int frameBytes = info.Width * info.Height * 4;
         _ = Task.Run(() => ReadFrames(video.StandardOutput.BaseStream, frameBytes));
         if (audio == null || !info.HasAudio) return;
-        var sound = StartProcess(["-v", "error", "-i", _path, "-vn", "-f", "f32le", "-ac", audio.Channels.ToString(CultureInfo.InvariantCulture),
+        var sound = StartProcess(["-v", "error", .. Input(seek: true), "-vn", "-f", "f32le", "-ac", audio.Channels.ToString(CultureInfo.InvariantCulture),
             "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"], stderr: false);
         if (sound != null) _ = Task.Run(() => ReadSound(sound.StandardOutput.BaseStream, audio));
     }
 
     public bool TryTakeFrame(out byte[] rgba) => _frames.TryTake(out rgba!);
+
+    /// <summary>The input arguments: a time-out for web sources, the start second, and the source itself.</summary>
+    IEnumerable<string> Input(bool seek)
+    {
+        if (_web)
+        {
+            yield return "-rw_timeout";
+            yield return ((long)WebReadTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
+        }
+        if (seek && _start > 0)
+        {
+            yield return "-ss";
+            yield return _start.ToString("0.###", CultureInfo.InvariantCulture);
+        }
+        yield return "-i";
+        yield return _path;
+    }
 
     void ReadFrames(Stream from, int frameBytes)
     {

@@ -19,6 +19,8 @@ public interface IVideoDecoder : IDisposable
     bool TryTakeFrame(out byte[] rgba);
     /// <summary>Decoding ended and every frame has been taken.</summary>
     bool Finished { get; }
+    /// <summary>Where <see cref="Start"/> begins, in seconds; a decoder that cannot seek starts from the beginning.</summary>
+    void SetStartTime(double seconds) { }
 }
 
 /// <summary>Which decoder a world's video players use; tests put in their own.</summary>

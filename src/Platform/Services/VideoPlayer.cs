@@ -28,6 +28,8 @@ public sealed class VideoPlayer : Behaviour
     public bool WaitForFirstFrame { get; set; } = true;
     public bool IsLooping { get; set; }
     public bool SkipOnDrop { get; set; } = true;
+    /// <summary>The second playback begins at (read when the video is prepared).</summary>
+    public double StartTime { get; set; }
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
     public RenderTexture? TargetTexture { get; set; }
     public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.None;
@@ -60,7 +62,7 @@ public sealed class VideoPlayer : Behaviour
     public double Length => _decoder?.Info?.Length ?? 0;
     public double FrameRate => _decoder?.Info?.FrameRate ?? 0;
     /// <summary>Seconds into the video of the frame shown last.</summary>
-    public double Time => FrameRate > 0 ? _framesShown / FrameRate : 0;
+    public double Time => StartTime + (FrameRate > 0 ? _framesShown / FrameRate : 0);
 
     protected internal override void Start()
     {
@@ -72,6 +74,7 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder != null) return;
         var path = Clip?.OriginalPath ?? Url;
         _decoder = VideoBackend.Of(World).CreateDecoder();
+        _decoder.SetStartTime(StartTime);
         _preparing = true;
         _decoder.Prepare(path);
     }

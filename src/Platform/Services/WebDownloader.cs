@@ -23,8 +23,8 @@ public static class WebDownloader
     public const long DefaultMaxBytes = 8L * 1024 * 1024;
     public const int DefaultMaxImageSide = 4096;
 
-    // One client for the process: sockets are pooled across worlds.
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    // One client for the process (downloads and radio streams): sockets are pooled across worlds.
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 5,

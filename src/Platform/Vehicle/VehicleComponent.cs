@@ -75,7 +75,7 @@ public abstract class VehicleComponent : Behaviour
 /// <summary>
 /// The per-renderer emission record of a lamp: the renderer and material slot of a lamp glass, lit from a light.
 /// </summary>
-public sealed class LampEmission
+public sealed class LampEmission : IEngineCloneable
 {
     public Renderer? LightRenderer;
     public int MaterialIndex;
@@ -86,6 +86,15 @@ public sealed class LampEmission
     /// <summary>Light every material slot instead of <see cref="MaterialIndex"/>.</summary>
     public bool ApplyAllMaterials;
     public Texture? EmissionTexture;
+
+    /// <summary>A car's copy glows on its own renderers, with its own block.</summary>
+    object IEngineCloneable.CloneFor(Func<EngineObject?, EngineObject?> map)
+    {
+        var copy = (LampEmission)MemberwiseClone();
+        copy.LightRenderer = map(LightRenderer) as Renderer;
+        copy._block = null;
+        return copy;
+    }
 
     static readonly int EmissionColor = Shader.PropertyToID("_EmissionColor");
     static readonly int EmissionMap = Shader.PropertyToID("_EmissionMap");

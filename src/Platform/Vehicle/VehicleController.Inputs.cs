@@ -54,6 +54,9 @@ public sealed partial class VehicleController
         SteerInput = Mathf.MoveTowards(SteerInput, raw.Steer, steerRate * dt);
         if (raw.ToggleLowBeam) LowBeamHeadLightsOn = !LowBeamHeadLightsOn;
         if (raw.ToggleHighBeam) HighBeamHeadLightsOn = !HighBeamHeadLightsOn;
+        if (raw.ToggleIndicatorLeft) ToggleIndicators(IndicatorState.Left);
+        if (raw.ToggleIndicatorRight) ToggleIndicators(IndicatorState.Right);
+        if (raw.ToggleHazard) ToggleIndicators(IndicatorState.All);
         if (raw.StartStopEngine)
         {
             if (EngineRunning) KillEngine(); else StartEngine();
@@ -72,6 +75,9 @@ public struct VehicleInputFrame
     public float Handbrake;
     public bool ToggleLowBeam;
     public bool ToggleHighBeam;
+    public bool ToggleIndicatorLeft;
+    public bool ToggleIndicatorRight;
+    public bool ToggleHazard;
     public bool StartStopEngine;
 }
 
@@ -81,7 +87,10 @@ public interface IVehicleInputSource
     VehicleInputFrame Read(World world);
 }
 
-/// <summary>WASD or arrows drive, Space is the handbrake, L the low beam, K the high beam, I the engine.</summary>
+/// <summary>
+/// WASD or arrows drive, Space is the handbrake, L the low beam, K the high beam, Z and X the left and right
+/// indicators, V the hazard lamps, I the engine.
+/// </summary>
 public sealed class KeyboardVehicleInput : IVehicleInputSource
 {
     public static readonly KeyboardVehicleInput Instance = new();
@@ -99,6 +108,9 @@ public sealed class KeyboardVehicleInput : IVehicleInputSource
             Handbrake = input.GetKey(KeyCode.Space) ? 1f : 0f,
             ToggleLowBeam = input.GetKeyDown(KeyCode.L),
             ToggleHighBeam = input.GetKeyDown(KeyCode.K),
+            ToggleIndicatorLeft = input.GetKeyDown(KeyCode.Z),
+            ToggleIndicatorRight = input.GetKeyDown(KeyCode.X),
+            ToggleHazard = input.GetKeyDown(KeyCode.V),
             StartStopEngine = input.GetKeyDown(KeyCode.I),
         };
     }

@@ -18,6 +18,13 @@ public sealed partial class VehicleController
     /// <summary>Seconds into the current blink; the lamps reset it (blink period 1 s).</summary>
     public float IndicatorTimer;
 
+    /// <summary>A second press of the same switch puts the indicators out; another switch takes over at the start of a blink.</summary>
+    public void ToggleIndicators(IndicatorState state)
+    {
+        IndicatorsOn = IndicatorsOn == state ? IndicatorState.Off : state;
+        IndicatorTimer = 0f;
+    }
+
     /// <summary>Collisions hit lamps within this distance of the contact (metres).</summary>
     public float LampDamageRadius = 0.75f;
     /// <summary>Impacts below this relative speed (m/s) do not reach the lamps.</summary>

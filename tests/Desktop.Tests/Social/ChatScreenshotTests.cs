@@ -32,16 +32,6 @@ public sealed class ChatScreenshotTests(WindowThread window) : IDisposable
 
     public void Dispose() => window.Run(() => { _renderer.Dispose(); _ui.Dispose(); });
 
-    /// <summary>Pixels of the region (fractions of the picture) whose brightness differs between two pictures.</summary>
-    static int Changed(Screenshot x, Screenshot y, (float x, float y, float w, float h) r)
-    {
-        int n = 0;
-        for (int j = Math.Max(0, (int)(r.y * x.Height)); j < Math.Min(x.Height, (int)((r.y + r.h) * x.Height)); j++)
-            for (int i = Math.Max(0, (int)(r.x * x.Width)); i < Math.Min(x.Width, (int)((r.x + r.w) * x.Width)); i++)
-                if (MathF.Abs(x.At(i, j).Brightness - y.At(i, j).Brightness) > 0.06f) n++;
-        return n;
-    }
-
     Screenshot Draw(World w, string name) => window.Run(() =>
     {
         Raylib.BeginDrawing();
@@ -115,10 +105,10 @@ public sealed class ChatScreenshotTests(WindowThread window) : IDisposable
                 Assert.True(bubble.GameObject.ActiveInHierarchy, "the bubble is hidden");
             });
             // The panel: 420 x 250 at 12 px from the bottom left of the 640 x 360 picture.
-            int inPanel = Changed(before, shot, (12f / 640f, 98f / 360f, 420f / 640f, 250f / 360f));
+            int inPanel = before.Changed(shot, 12f / 640f, 98f / 360f, 420f / 640f, 250f / 360f);
             var bc = OnPicture(a, a.Run(() => bubble.bubbleText!.Transform.Position));
             var bubbleRect = (bc.X - 0.06f, bc.Y - 0.04f, 0.12f, 0.08f);
-            int inBubble = Changed(before, shot, bubbleRect);
+            int inBubble = before.Changed(shot, bubbleRect.Item1, bubbleRect.Item2, bubbleRect.Item3, bubbleRect.Item4);
             Assert.True(inPanel > 200, $"{name}: {inPanel} changed pixels in the panel (see chat-{name}.png)");
             Assert.True(inBubble > 60, $"{name}: {inBubble} changed pixels in the bubble {bubbleRect} (see chat-{name}.png)");
             p.Host.StepSeconds(3f); // past the rate limit and the bubble's time
@@ -132,7 +122,7 @@ public sealed class ChatScreenshotTests(WindowThread window) : IDisposable
         p.Step(20);
         var withEmoji = Draw(a, "chat-emoji.png");
         var over = OnPicture(a, a.Run(() => seenEmoji.emojiItems[3]!.Transform.Position));
-        int emojiPixels = Changed(quiet, withEmoji, (over.X - 0.08f, over.Y - 0.1f, 0.16f, 0.2f));
+        int emojiPixels = quiet.Changed(withEmoji, over.X - 0.08f, over.Y - 0.1f, 0.16f, 0.2f);
         Assert.True(emojiPixels > 60, $"{emojiPixels} changed pixels around the emoji at {over} (see chat-emoji.png)");
     }
 }

@@ -26,16 +26,6 @@ public sealed class WipersScreenshotTests(WindowThread window) : IDisposable
     public void Dispose() => window.Run(() => _renderer.Dispose());
 
     static bool Red(Rgb c) => c.R > 0.2f && c.R > 2.2f * c.G && c.R > 2.2f * c.B;
-    /// <summary>Pixels of the region (fractions of the picture) whose brightness differs between two pictures.</summary>
-    static int Changed(Screenshot x, Screenshot y, float rx, float ry, float rw, float rh)
-    {
-        int n = 0;
-        for (int j = (int)(ry * x.Height); j < (int)((ry + rh) * x.Height); j++)
-            for (int i = (int)(rx * x.Width); i < (int)((rx + rw) * x.Width); i++)
-                if (MathF.Abs(x.At(i, j).Brightness - y.At(i, j).Brightness) > 0.06f) n++;
-        return n;
-    }
-
     static void Install(World w)
     {
         GameContent.Install(w);
@@ -58,14 +48,7 @@ public sealed class WipersScreenshotTests(WindowThread window) : IDisposable
         w.Scenes.LoadNow(Scene);
     }
 
-    Screenshot Draw(World w, string name) => window.Run(() =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _renderer.Draw3D(w);
-        Raylib.EndDrawing();
-        return WindowThread.Capture(Path.Combine(AppContext.BaseDirectory, name));
-    });
+    Screenshot Draw(World w, string name) => window.Draw(_renderer, w, name);
 
     [Fact]
     public void The_watcher_sees_the_owners_wipers_sweep_and_its_lowered_body()
@@ -102,8 +85,8 @@ public sealed class WipersScreenshotTests(WindowThread window) : IDisposable
         // The windscreen band: the blades lie along its foot at rest and stand up it mid-sweep.
         // The windscreen, between the pillars: the blades lie along its foot at rest and stand up it mid-sweep;
         // nothing else of the picture changes.
-        int screen = Changed(resting, up, 0.36f, 0.28f, 0.28f, 0.24f);
-        int elsewhere = Changed(resting, up, 0f, 0f, 1f, 0.28f) + Changed(resting, up, 0f, 0.52f, 1f, 0.48f);
+        int screen = resting.Changed(up, 0.36f, 0.28f, 0.28f, 0.24f);
+        int elsewhere = resting.Changed(up, 0f, 0f, 1f, 0.28f) + resting.Changed(up, 0f, 0.52f, 1f, 0.48f);
         Assert.True(screen > 150 && elsewhere < 20, $"changed pixels mid-sweep: {screen} on the windscreen, {elsewhere} elsewhere (see wipers-*.png)");
         // The painted body shows lower in the picture once lowered.
         var (redHigh, redLow) = (high.Centroid(Red), resting.Centroid(Red));

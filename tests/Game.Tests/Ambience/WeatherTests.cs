@@ -64,6 +64,8 @@ public class WeatherTests
         Assert.True(laid.Length is >= 2 and <= 6, $"laid {laid.Length}, pooled {spawner.Pooled}, recent {spawner.RecentPositions.Count}, names {string.Join(",", a.Run(() => EngineObject.FindObjectsOfType<MeshRenderer>().Select(r => r.Transform.Root.GameObject.Name).Distinct()))}");
         Assert.All(laid, r => Assert.Equal(0.003f, r.Transform.Root.Position.Y, 3));
         Assert.All(laid, r => Assert.Equal(Layers.IgnoreRaycast, r.Transform.Root.GameObject.Layer));
+        // Scaled evenly, a puddle stays a film on the road.
+        Assert.All(laid, r => Assert.InRange(a.Run(() => r.Bounds.size.Y), 0f, 0.01f));
         Assert.Equal(0, b.Run(() => EngineObject.FindObjectsOfType<RainPuddleSpawner>().Length));
 
         // Back to clear halfway: it dries from where it is, 6 s for a full swing.
@@ -104,7 +106,8 @@ public class WeatherTests
             var all = EngineObject.FindObjectsOfType<WeatherManager>(includeInactive: true);
             Assert.Same(first, Assert.Single(all)); // the one the new scene brought was destroyed
             Assert.Equal(0, first.Weather!.CurrentIndex);
-            Assert.False(first.Rain!.GameObject.ActiveSelf);
+            // Switched off by the clear, then on again by the distance cull near the camera, but with nothing to emit.
+            Assert.Equal(0f, first.Rain!.Emission.RateOverTime.Max);
             Assert.False(PlayerPrefs.HasKey(WeatherManager.SavedWeatherKey));
             Assert.Equal(0, Drop(w).Value);
         });

@@ -35,6 +35,29 @@ public sealed class GarageSceneTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void The_reward_button_asks_first_and_a_watched_ad_lights_the_showroom_for_this_visit()
+    {
+        Platform.Services.Ads.AdsService.Of(_w).CardSeconds = 0.3f;
+        _host.Step(3);
+        var rim = _w.Run(() => GameObject.Find("Turntable")!.Transform.Find("Rim")!.GameObject);
+        var lights = _w.Run(() => GameObject.Find("Turntable")!.Transform.Find(GarageRewardContent.ShowLightsName)!.GameObject);
+        var panel = _w.Run(() => EngineObject.FindObjectOfType<Game.Missions.Ads.GarageRewardAd>()!.rewardConfirmPanel!);
+        Assert.False(_w.Run(() => panel.ActiveSelf));
+        _host.ClickOn(_w, _input, _w.Run(() => GameObject.Find(GarageRewardContent.WatchButtonName)!));
+        Assert.True(_w.Run(() => panel.ActiveSelf));
+        Assert.True(_w.Run(() => rim.ActiveSelf && !lights.ActiveSelf), "nothing changes before the ad");
+        _host.ClickOn(_w, _input, _w.Run(() => panel.Transform.Find("Yes")!.GameObject));
+        var ads = Platform.Services.Ads.AdsService.Of(_w);
+        Assert.True(_host.StepUntil(() => ads.OpenCard?.Finished == true, 600), "the ad ran");
+        _w.Run(() => ads.OpenCard!.CloseButton.OnClick.Invoke());
+        _host.Step(3);
+        Assert.True(_w.Run(() => !rim.ActiveSelf && lights.ActiveSelf));
+        _w.Scenes.LoadNow(GarageScene.Name);
+        _host.Step(3);
+        Assert.False(_w.Run(() => GameObject.Find("Turntable")!.Transform.Find(GarageRewardContent.ShowLightsName)!.GameObject.ActiveSelf), "nothing is stored");
+    }
+
+    [Fact]
     public void A_fresh_profiles_preview_car_is_painted_the_white_the_spawner_sends_online()
     {
         _w.Run(() =>

@@ -204,3 +204,34 @@ public class LedPatternTests
         Assert.True(added <= 4, $"{added} buffered LED calls kept after 502 changes");
     }
 }
+
+public class LedHudTests
+{
+    [Fact]
+    public void The_own_cars_LED_button_folds_out_a_panel_whose_swatch_and_pattern_buttons_set_its_LEDs()
+    {
+        using var host = new TestHost();
+        var w = host.CreateWorld();
+        var input = Platform.Input.InputSystem.UseFake(w);
+        input.SetScreen(1280, 720);
+        DrivingArena.Install(w, () =>
+        {
+            LedParts.Manager(new GameObject("Town").Transform);
+            Platform.UI.DefaultControls.CreateEventSystem();
+        });
+        int car = DrivingArena.Spawn(w);
+        host.Step(3);
+        GameObject Hud(string path) => w.Run(() => DrivingArena.Copy(w, car)!.Transform.Find(Game.Content.Cars.CarTemplateBuilder.HudName + "/" + path)!.GameObject);
+        var panel = Hud(LedParts.PanelName);
+        Assert.False(panel.ActiveSelf);
+        host.ClickOn(w, input, Hud(LedParts.ToggleName));
+        Assert.True(panel.ActiveSelf);
+        host.ClickOn(w, input, Hud(LedParts.PanelName + "/Colour5"));
+        host.ClickOn(w, input, Hud(LedParts.PanelName + "/NextPattern"));
+        host.Step(2);
+        var m = w.Run(() => AllManagers[0]);
+        var g = w.Run(() => m.Group(m.ActiveGroupId)!);
+        Assert.Equal((new Color(0f, 1f, 0f, 1f), Pattern.AlternateEvenOdd), (g.emissionColor, g.pattern));
+        Assert.Equal(LedPanel.PatternNames[1], w.Run(() => Hud(LedParts.PanelName + "/Pattern").GetComponent<Platform.UI.Label>()!.Text));
+    }
+}

@@ -65,7 +65,7 @@ public class LoadMissionTests
         Assert.True(w.Run(() => m.missionPanel!.ActiveSelf));
         w.Run(() => m.loadButtons[0]!.OnClick.Invoke());
         Assert.False(w.Run(() => m.missionPanel!.ActiveSelf));
-        Assert.True(w.Run(() => ads.adConfirmPanel.ActiveSelf), "the load unlock asks first");
+        Assert.True(w.Run(() => ads.adConfirmPanel!.ActiveSelf), "the load unlock asks first");
         w.Run(ads.ConfirmAd);
         Watch(host, w);
         var trailer = w.Run(() => m.currentTrailer!);

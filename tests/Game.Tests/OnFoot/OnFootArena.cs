@@ -1,6 +1,9 @@
 using Game.Avatars.Gender;
 using Game.Avatars.OnFoot;
+using Game.Content.Cars;
 using Game.Content.OnFoot;
+using Platform.Rendering;
+using Platform.Vehicle;
 using Game.Tests.Vehicle;
 using Platform;
 using Platform.Net;
@@ -26,6 +29,14 @@ static class OnFootArena
     public static void PressEnter(World w) => w.Run(() =>
         Pedestrians(w).First(p => p.GetComponent<NetworkView>()!.IsMine).GetComponentsInChildren<Button>(true)
             .First(b => b.GameObject.Name == PedestrianTemplates.EnterButtonName).OnClick.Invoke());
+
+    /// <summary>Whether the owner's car shows its driving view: HUD, rear-view mirror and control.</summary>
+    public static (bool hud, bool mirror, bool control) DrivingView(World w, int car) => w.Run(() =>
+    {
+        var root = DrivingArena.Copy(w, car)!;
+        var mirror = root.GetComponentsInChildren<Camera>(true).Single(c => c.GameObject.Name == CarTemplateBuilder.MirrorCameraName);
+        return (root.Transform.Find(CarTemplateBuilder.HudName)!.GameObject.ActiveSelf, mirror.Enabled, root.GetComponent<VehicleController>()!.CanControl);
+    });
 
     /// <summary>Which look a figure shows: true for male, false for female (exactly one list is on).</summary>
     public static bool ShowsMale(GameObject root)

@@ -148,10 +148,13 @@ public class WalkerTests
         w.Run(() =>
         {
             var go = new GameObject("Stick") { Tag = PedestrianTemplates.JoyTag };
-            go.AddComponent<FakeStick>().Horizontal = 1.7f;
+            var stick = go.AddComponent<FakeStick>();
+            stick.Horizontal = 1.7f;
+            stick.Vertical = -0.25f;
         });
         host.StepSeconds(0.3f);
-        Assert.Equal(new Vector2(1f, 0f), w.Run(() => input.Move));
+        // A property and a field both serve, and the value is clamped to -1..1.
+        Assert.Equal(new Vector2(1f, -0.25f), w.Run(() => input.Move));
         Assert.Same(input, w.Run(() => MobileInputManager.Instance));
     }
 

@@ -110,14 +110,26 @@ public class DrivingFeatureTests
         a.Run(() => Car(a).Rigid!.Velocity = new Vector3(0f, 0f, 12f));
         // A long hold, so the watcher is seen holding its copy too.
         a.Run(() => { Manager(a).stickFrames = 40; Manager(a).StopMyCar(); });
+        float damping = b.Run(() => Car(b).Rigid!.LinearDamping);
         p.Until(() => a.Run(() => !Car(a).CanControl), "a's car is held");
         a.Run(() =>
         {
             Assert.Equal(10f, Car(a).Rigid!.LinearDamping);
             Assert.True(Car(a).Rigid!.Velocity.Length() < 0.5f);
         });
+        // The watcher holds its copy in the same hold: gas cut, damped, and standing where a's car stopped.
+        p.Until(() => b.Run(() => Car(b).CutGas && Car(b).Rigid!.LinearDamping == 10f), "b holds its copy of a's car");
+        p.Step(15);
+        Assert.True(b.Run(() => Car(b).CutGas), "b's copy is still held");
+        Assert.True(Vector3.Distance(a.Run(() => Car(a).Transform.Position), b.Run(() => Car(b).Transform.Position)) < 0.2f, "b's copy stands where a's car stopped");
         p.Until(() => a.Run(() => Car(a).CanControl), "a gets its car back");
+        p.Until(() => b.Run(() => !Car(b).CutGas), "b lets its copy go");
         a.Run(() => Assert.NotEqual(10f, Car(a).Rigid!.LinearDamping));
+        Assert.Equal(damping, b.Run(() => Car(b).Rigid!.LinearDamping));
+        // The button's own short hold reaches the watcher too.
+        a.Run(() => { Manager(a).stickFrames = 2; Manager(a).StopMyCar(); });
+        p.Until(() => b.Run(() => Car(b).CutGas), "b holds its copy for the button's short stop");
+        p.Until(() => b.Run(() => !Car(b).CutGas) && a.Run(() => Car(a).CanControl), "both let go");
     }
 
     [Fact]

@@ -94,7 +94,8 @@ public sealed class EnterExit : Behaviour
         if (!Bound(nameof(Exits))) return;
         var (pos, rot) = ExitPose();
         if (spawnedNetChar != null) return;
-        spawnedNetChar = Multiplayer.Instantiate(netCharacterPrefabName, pos, rot, 0);
+        // Outside a room there is nobody to be seen by: no pedestrian, only the controls switch.
+        spawnedNetChar = LocalAuthority.IsOnline(World) ? Multiplayer.Instantiate(netCharacterPrefabName, pos, rot, 0) : null;
         if (spawnedNetChar != null && spawnedNetChar.GetComponent<NetCharacterLink>() is { } link) link.ownerEnterExit = this;
         OnFootGeometry.SetActive(Canvas, true);
         OnFootGeometry.SetActive(CarCamera, false);

@@ -45,7 +45,8 @@ public sealed class EnterExitOnline : Behaviour
     public void ExitCar()
     {
         if (!Mine) return;
-        if (exitPoint != null)
+        // Outside a room there is nobody to be seen by: no pedestrian, only the controls switch.
+        if (exitPoint != null && LocalAuthority.IsOnline(World))
             spawnedCharacter = Multiplayer.Instantiate(footCharacterPrefabName, exitPoint.Position, exitPoint.Rotation, 0);
         OnFootGeometry.SetActive(carCameraGO, false);
         OnFootGeometry.SetActive(carCanvasGO, false);

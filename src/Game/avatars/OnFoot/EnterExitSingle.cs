@@ -107,6 +107,8 @@ public sealed class EnterExitSingle : Behaviour
     void ResolveUnderRoot(bool resolveRoot = true)
     {
         if (resolveRoot) RefreshVehicleRootIfNeeded();
+        // A flow placed in the scene has no vehicle of its own: the car it serves gives and takes control.
+        if (_truck == null && _vehicleRootCache != null) _truck = _vehicleRootCache.GetComponentInChildren<VehicleController>(true);
         _doorTr = doorOverride ?? OnFootGeometry.Tagged(GetVehicleRoot(), doorChildTag).FirstOrDefault()?.Transform;
         _carCharacters.Clear();
         if (toggleCarCharacter) _carCharacters.AddRange(OnFootGeometry.Tagged(GetVehicleRoot(), carCharacterTag));

@@ -39,7 +39,12 @@ public static class CarTemplateBuilder
         WebImage.WebImageParts.Add(root, design);
         CarWash.CarWashParts.AddToCar(root);
         Led.LedParts.AddToCar(root, root.Transform.Find(HudName)!, design);
-        OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design);
+        OnFoot.OnFootCarParts.Add(root, root.Transform.Find(HudName)!, design, model.Name);
+        Lights.LampParts.Add(root, model, design, car, root.Transform.Find(HudName)!);
+        Doors.DoorParts.Add(root, model, root.Transform.Find(HudName)!);
+        Plates.PlateParts.AddToCar(root, model.Look);
+        Palette.PaletteParts.AddToCar(root, CarPartVariants.ModelNumber(model), design);
+        WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
         Cities.MissionCarParts.Add(root, model.Name, design);
         Seating.SeatContent.AddToCar(root, design);
     }

@@ -117,17 +117,23 @@ public static class FourCities
         router.SetActive(false);
         var r = router.AddComponent<Online.VGO_MissionRouter_Net>();
         hud.Wire(r);
-        foreach (var place in Places)
+        EachCity(zones, (place, pickup, dropoff, waiting) =>
         {
             var city = (Online.VGCityId)place.Id;
-            Zone(zones, place, "Pickup", place.Pickup, new Color(1f, 0.8f, 0.1f, 0.35f)).AddComponent<Online.VGO_PickupTrigger_Net>().city = city;
-            var drop = Zone(zones, place, "Dropoff", place.Dropoff, new Color(0.2f, 1f, 0.35f, 0.4f)).AddComponent<Online.VGO_DropoffTrigger_Net>();
+            pickup.AddComponent<Online.VGO_PickupTrigger_Net>().city = city;
+            var drop = dropoff.AddComponent<Online.VGO_DropoffTrigger_Net>();
             drop.city = city;
-            SetDropoff(r, city, drop);
-            var group = Passengers(zones, place).AddComponent<Online.VGO_PassengerGroup>();
+            _ = city switch
+            {
+                Online.VGCityId.Adana => r.adanaDropoff = drop,
+                Online.VGCityId.Kayseri => r.kayseriDropoff = drop,
+                Online.VGCityId.Maras => r.marasDropoff = drop,
+                _ => r.nevsehirDropoff = drop,
+            };
+            var group = waiting.AddComponent<Online.VGO_PassengerGroup>();
             group.city = city;
             r.passengerGroups.Add(group);
-        }
+        });
         router.SetActive(true);
     }
 
@@ -137,36 +143,33 @@ public static class FourCities
         router.SetActive(false);
         var r = router.AddComponent<Single.VG_MissionRouter>();
         hud.Wire(r);
-        foreach (var place in Places)
+        EachCity(zones, (place, pickup, dropoff, waiting) =>
         {
             var city = (Single.VGCityId)place.Id;
-            Zone(zones, place, "Pickup", place.Pickup, new Color(1f, 0.8f, 0.1f, 0.35f)).AddComponent<Single.VG_PickupTrigger>().city = city;
-            var drop = Zone(zones, place, "Dropoff", place.Dropoff, new Color(0.2f, 1f, 0.35f, 0.4f)).AddComponent<Single.VG_DropoffTrigger>();
+            pickup.AddComponent<Single.VG_PickupTrigger>().city = city;
+            var drop = dropoff.AddComponent<Single.VG_DropoffTrigger>();
             drop.city = city;
-            switch (city)
+            _ = city switch
             {
-                case Single.VGCityId.Adana: r.adanaDropoff = drop; break;
-                case Single.VGCityId.Kayseri: r.kayseriDropoff = drop; break;
-                case Single.VGCityId.Maras: r.marasDropoff = drop; break;
-                default: r.nevsehirDropoff = drop; break;
-            }
-            var group = Passengers(zones, place).AddComponent<Single.VG_PassengerGroup>();
+                Single.VGCityId.Adana => r.adanaDropoff = drop,
+                Single.VGCityId.Kayseri => r.kayseriDropoff = drop,
+                Single.VGCityId.Maras => r.marasDropoff = drop,
+                _ => r.nevsehirDropoff = drop,
+            };
+            var group = waiting.AddComponent<Single.VG_PassengerGroup>();
             group.city = city;
             r.passengerGroups.Add(group);
-        }
+        });
         RouteBoard(zones, meshes);
         router.SetActive(true);
     }
 
-    static void SetDropoff(Online.VGO_MissionRouter_Net r, Online.VGCityId city, Online.VGO_DropoffTrigger_Net drop)
+    /// <summary>Each city's pickup zone, dropoff zone and waiting passengers, for the router's components to go on.</summary>
+    static void EachCity(Transform zones, Action<CityPlace, GameObject, GameObject, GameObject> wire)
     {
-        switch (city)
-        {
-            case Online.VGCityId.Adana: r.adanaDropoff = drop; break;
-            case Online.VGCityId.Kayseri: r.kayseriDropoff = drop; break;
-            case Online.VGCityId.Maras: r.marasDropoff = drop; break;
-            default: r.nevsehirDropoff = drop; break;
-        }
+        foreach (var place in Places)
+            wire(place, Zone(zones, place, "Pickup", place.Pickup, new Color(1f, 0.8f, 0.1f, 0.35f)),
+                Zone(zones, place, "Dropoff", place.Dropoff, new Color(0.2f, 1f, 0.35f, 0.4f)), Passengers(zones, place));
     }
 
     /// <summary>A trigger box over the road with a see-through pad, so the player sees where to stop.</summary>

@@ -102,26 +102,44 @@ public static class LoadMissionContent
         return (panel.GameObject, loads, close);
     }
 
-    /// <summary>Show and hide the target marker, beside the hitch button on the right.</summary>
+    /// <summary>Show and hide the target marker: a pair under the top-left buttons and the video bar, there while the marker has a target.</summary>
     static void MarkerButtons(Transform ui, TargetUI marker)
     {
-        var map = ui.GameObject.AddComponent<missontargetmap>();
+        var row = DefaultControls.CreateRect("TargetButtons", ui);
+        row.Place(new Vector2(0f, 1f), new Vector2(16, -104), new Vector2(270, 40), new Vector2(0f, 1f));
+        var map = row.GameObject.AddComponent<missontargetmap>();
         map.targetUI = marker;
-        var show = DefaultControls.CreateButton(ui, ShowTargetName, "Target on");
-        show.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-16, 110), new Vector2(140, 40), new Vector2(1f, 0.5f));
+        var show = DefaultControls.CreateButton(row, ShowTargetName, "Target on");
+        show.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(130, 40), new Vector2(0f, 0.5f));
         show.OnClick.AddPersistentListener(map.EnableTargetUI);
-        var hide = DefaultControls.CreateButton(ui, HideTargetName, "Target off");
-        hide.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-16, 64), new Vector2(140, 40), new Vector2(1f, 0.5f));
+        var hide = DefaultControls.CreateButton(row, HideTargetName, "Target off");
+        hide.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(130, 40), new Vector2(0f, 0.5f));
         hide.OnClick.AddPersistentListener(map.DisableTargetUI);
+        var shown = ui.GameObject.AddComponent<ShowWhileTargeted>();
+        (shown.targetUI, shown.row) = (marker, row.GameObject);
+        row.GameObject.SetActive(false);
     }
 
     static void HitchButton(Transform ui)
     {
         var b = DefaultControls.CreateButton(ui, HitchButtonName, "Hitch trailer");
-        b.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-16, 170), new Vector2(180, 50), new Vector2(1f, 0.5f));
+        b.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(200, 50), new Vector2(0.5f, 0f));
         var hitch = ui.GameObject.AddComponent<TrailerHitch>();
         (hitch.button, hitch.label, hitch.couplingPoint) = (b, b.Transform.Find("Text")!.GetComponent<Label>(), TrailerTemplates.DrawbarTip);
         b.OnClick.AddPersistentListener(hitch.Toggle);
         b.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Keeps the marker's on/off pair on screen only while the marker has something to point at.</summary>
+public sealed class ShowWhileTargeted : Behaviour
+{
+    public TargetUI? targetUI;
+    public GameObject? row;
+
+    protected override void Update()
+    {
+        bool want = targetUI != null && targetUI.target != null && targetUI.target.IsAlive;
+        if (row != null && row.ActiveSelf != want) row.SetActive(want);
     }
 }

@@ -66,7 +66,7 @@ public static class DemoRenderScene
         sr.Billboard = BillboardMode.Upright;
     }
 
-    static void Night()
+    internal static void Night()
     {
         var env = RenderWorld.Current.Environment;
         env.AmbientMode = AmbientMode.Trilight;

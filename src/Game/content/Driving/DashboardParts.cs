@@ -77,22 +77,23 @@ public static class DashboardParts
         plate.GameObject.GetComponent<SpeedometerGPS>()!.gpsController = plate.GetComponentInChildren<GPSController>(true);
     }
 
-    /// <summary>The map display: the city's street grid with the health arc around it.</summary>
+    /// <summary>The map display: the city's street grid, and beside it the health arc with its label.</summary>
     static void Gps(Transform p, Sprite ring)
     {
         var gps = DefaultControls.CreateRect("GPS", p);
         gps.Place(new Vector2(1, 0), new Vector2(-12, 10), new Vector2(190, 130), new Vector2(1, 0));
         var map = DefaultControls.CreateImage(gps, "Map", Color.white, MapSprite());
-        map.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 22), new Vector2(100, 100), new Vector2(0, 0));
+        map.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 4), new Vector2(100, 100), new Vector2(0, 0));
         map.RaycastTarget = false;
+        Text(gps, "GpsLabel", "GPS", 16, new Vector2(0, 106), new Vector2(100, 22), new Color(0.8f, 0.88f, 1f, 0.9f));
         var controller = gps.GameObject.AddComponent<GPSController>();
         controller.damageSliderColor = HealthColor;
-        Arc(gps, "GpsHealthTrack", ring, new Vector2(8, 14), 116, Track, GPSController.ArcShare);
-        controller.damageSliderImage = Arc(gps, "GpsHealthArc", ring, new Vector2(8, 14), 116, HealthColor, 0f);
+        // The arc beside the map, never over it: the ring's hole is too small to hold a readable map.
+        Arc(gps, "GpsHealthTrack", ring, new Vector2(108, 28), 82, Track, GPSController.ArcShare);
+        controller.damageSliderImage = Arc(gps, "GpsHealthArc", ring, new Vector2(108, 28), 82, HealthColor, 0f);
         controller.damageSlider = controller.damageSliderImage.GameObject;
-        Text(gps, "GpsLabel", "GPS", 16, new Vector2(128, 96), new Vector2(60, 24), new Color(0.8f, 0.88f, 1f, 0.9f));
-        controller.damageIcon = Icon(gps, "GpsIcon", new Vector2(130, 66), HealthColor);
-        Text(gps, "GpsHealth", "Sağlık", 14, new Vector2(126, 40), new Vector2(64, 20), HealthColor);
+        controller.damageIcon = Icon(gps, "GpsIcon", new Vector2(143, 63), HealthColor);
+        Text(gps, "GpsHealth", "Sağlık", 14, new Vector2(108, 4), new Vector2(82, 20), HealthColor);
     }
 
     static Image Arc(Transform parent, string name, Sprite ring, Vector2 at, float size, Color color, float fill)

@@ -9,8 +9,9 @@ using Platform.UI;
 namespace Game.Content.Driving;
 
 /// <summary>
-/// The gameplay screen's stop and tow controls, on the right edge: "Dur" stops the own car at once on every phone,
-/// "Çekici" asks and then tows it back to the road; under them the camera's field-of-view slider. Also the freeze
+/// The gameplay screen's stop and tow controls in the bottom right corner, right of the dashboard and under the horn:
+/// "Dur" stops the own car at once on every phone, "Çekici" asks and then tows it back to the road; under them the
+/// camera's field-of-view slider. Also the freeze
 /// zones' countdown panel, and the pinch zoom (the mouse wheel) on the driving camera.
 /// </summary>
 public static class RoadsideParts
@@ -32,11 +33,11 @@ public static class RoadsideParts
         stopGo.AddComponent<NetworkView>();
         var stops = stopGo.AddComponent<CarStopManagerNet>();
         var stop = DefaultControls.CreateButton(ui, StopButtonName, "Dur");
-        stop.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -60), new Vector2(120, 48), new Vector2(1, 1));
+        stop.RectTransform.Place(new Vector2(1, 0), new Vector2(-120, 84), new Vector2(96, 48), new Vector2(1, 0));
         stop.OnClick.AddPersistentListener(stops.StopMyCar);
 
         var tow = DefaultControls.CreateButton(ui, TowButtonName, "Çekici");
-        tow.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -116), new Vector2(120, 48), new Vector2(1, 1));
+        tow.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 84), new Vector2(96, 48), new Vector2(1, 0));
         var confirm = DefaultControls.CreatePanel(ui, TowConfirmName, theme.Panel);
         confirm.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 150));
         var ask = DefaultControls.CreateLabel(confirm.Transform, "Question", "Araç yola çekilsin mi?", 22, theme.LightText, TextAnchor.MiddleCenter);
@@ -61,7 +62,7 @@ public static class RoadsideParts
     static void FovSlider(Transform ui, UiTheme theme)
     {
         var box = DefaultControls.CreatePanel(ui, "Fov", theme.Panel);
-        box.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -172), new Vector2(200, 64), new Vector2(1, 1));
+        box.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(200, 64), new Vector2(1, 0));
         var title = DefaultControls.CreateLabel(box.Transform, "Title", "Görüş açısı", 15, theme.LightText);
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(10, -4), new Vector2(130, 22), new Vector2(0, 1));
         var value = DefaultControls.CreateLabel(box.Transform, "Value", "", 15, theme.LightText, TextAnchor.MiddleRight);

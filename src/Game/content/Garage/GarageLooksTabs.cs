@@ -13,6 +13,10 @@ public static class GarageLooksTabs
     public static void Add(RectTransform tabs, Transform menu, GarageMenus menus, List<GameObject> panels, UiTheme theme)
     {
         Tab(tabs, menus, panels, "TabWebImage", "Resim", WebImage.WebImageParts.Panel(menu, theme), theme);
+        Tab(tabs, menus, panels, "TabPlates", "Plaka", Plates.PlateParts.PlatePanel(menu, theme), theme);
+        Tab(tabs, menus, panels, "TabGlass", "Cam", Plates.PlateParts.GlassPanel(menu, theme), theme);
+        Tab(tabs, menus, panels, "TabPalette", "Palet", Palette.PaletteParts.Panel(menu, theme), theme);
+        Tab(tabs, menus, panels, "TabWheelSets", "Tekerlek", WheelSets.WheelSetParts.Panel(menu, menus.garage, theme), theme);
         // The tab column grows with its tabs.
         tabs.SizeDelta = new Vector2(tabs.SizeDelta.X, tabs.ChildCount * 40);
     }

@@ -26,9 +26,12 @@ public sealed class GaragePreviewStand : Behaviour
         foreach (var body in car.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
         foreach (var controller in car.GetComponentsInChildren<VehicleController>(true)) controller.Enabled = false;
         foreach (var cam in car.GetComponentsInChildren<Camera>(true)) cam.Enabled = false;
-        foreach (var canvas in car.GetComponentsInChildren<Canvas>(true)) canvas.Enabled = false;
+        // The car's overlays go; what is written on the car (plates, window strips) stays.
+        foreach (var canvas in car.GetComponentsInChildren<Canvas>(true))
+            if (canvas.RenderMode != RenderMode.WorldSpace) canvas.Enabled = false;
         if (showroomCamera == null) return;
-        var renderers = car.GetComponentsInChildren<Renderer>();
+        // What is not drawn (an unlit lamp's light cone) takes no room in the frame.
+        var renderers = car.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).ToArray();
         if (renderers.Length == 0) return;
         var bounds = renderers[0].Bounds;
         foreach (var r in renderers) bounds.Encapsulate(r.Bounds);

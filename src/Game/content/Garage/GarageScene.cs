@@ -83,6 +83,7 @@ public static class GarageScene
         var stand = garageGo.AddComponent<GaragePreviewStand>();
         (stand.garage, stand.showroomCamera) = (garage, camera);
 
+        GarageRewardContent.Add(ui);
         SceneTexts.Attach(ui, GarageTexts.All);
         garageGo.SetActive(true);
         return garage;

@@ -35,7 +35,8 @@ public static class GameplayHud
         "Tip: Escape pauses and brings you back here",
     ];
 
-    public static Canvas Build()
+    /// <summary>The overlay; <paramref name="online"/> for the room's scene, whose drones every phone sees.</summary>
+    public static Canvas Build(bool online = false)
     {
         var canvas = DefaultControls.CreateCanvas(CanvasName, 10, new Vector2(1280, 720));
         var ui = canvas.Transform;
@@ -53,8 +54,10 @@ public static class GameplayHud
         // Under the pause panel's cover, so the cover keeps clicks off it too.
         Chat.ChatHud.Add(ui);
         Driving.RoadsideParts.Add(ui);
-        Drones.Content.DroneLauncherParts.Add(ui);
+        Drones.Content.DroneLauncherParts.Add(ui, online);
         Weather.WeatherRig.AddDropdown(ui);
+        Doors.DoorGazeParts.Add(ui);
+        Radio.MediaHud.Add(ui);
         var pause = canvas.GameObject.AddComponent<PausePanel>();
         var report = canvas.GameObject.AddComponent<VehicleReportKey>();
         pause.panel = PauseMenu(ui, pause, toMenu, toGarage, setting, report);

@@ -73,7 +73,7 @@ public static class MainMenuScene
         var exitButton = Left("ExitButton", "Exit");
 
         RightColumn(ui, theme);
-        OnFoot.OnFootSceneParts.AddLookChoice(ui, new Vector2(0, 0), new Vector2(210, 110));
+        OnFoot.OnFootSceneParts.AddLookChoice(ui, new Vector2(0, 0), new Vector2(60, 40));
 
         var settings = SettingsPanel(ui, theme, main);
         settingsButton.OnClick.AddPersistentListener(main.SetTrue, settings);

@@ -7,16 +7,19 @@ namespace Game.Content.OnFoot;
 
 /// <summary>
 /// The driving camera is the scene's, which a car template cannot name: on the owning phone the car's get-out
-/// flow is handed the scene's vehicle camera, so getting out switches it off and getting in back on.
+/// flow (whichever the model carries) is handed the scene's vehicle camera, so getting out switches it off and
+/// getting in back on. Other phones' copies get none, so they never switch this phone's camera.
 /// </summary>
 public sealed class DrivingCameraLink : Behaviour
 {
     protected override void Awake()
     {
-        var flow = GetComponent<EnterExitNetwork>();
         var view = GetComponent<NetworkView>();
-        if (flow == null || flow.carCameraGO != null || (view != null && !view.IsMine)) return;
+        if (view != null && !view.IsMine) return;
         var cam = VehicleSceneManager.Instance?.ActivePlayerCamera ?? EngineObject.FindObjectOfType<VehicleCamera>();
-        if (cam != null) flow.carCameraGO = cam.GameObject;
+        if (cam == null) return;
+        if (GetComponent<EnterExitNetwork>() is { carCameraGO: null } main) main.carCameraGO = cam.GameObject;
+        if (GetComponent<EnterExit>() is { CarCamera: null } truck) truck.CarCamera = cam.GameObject;
+        if (GetComponent<EnterExitOnline>() is { carCameraGO: null } exitPoint) exitPoint.carCameraGO = cam.GameObject;
     }
 }

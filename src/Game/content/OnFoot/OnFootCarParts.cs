@@ -12,8 +12,9 @@ namespace Game.Content.OnFoot;
 
 /// <summary>
 /// What every car carries for getting out: a seated driver dummy in both looks (tagged "carcharacter"), the
-/// driver's door point (tagged "door"), the driver-presence and driver-look binders, the door agent, the get-out
-/// flow streamed by the car's view with its binder finder, and the exit button on the car's HUD.
+/// driver's door point (tagged "door"), the driver-presence and driver-look binders, the exit button on the car's
+/// HUD and the get-out flow behind it: the main one (with its door agent and binder finder, streamed by the car's
+/// view) on most models, the truck flow on the truck and the exit-point flow on the bus.
 /// </summary>
 public static class OnFootCarParts
 {
@@ -24,7 +25,12 @@ public static class OnFootCarParts
     public const string DoorName = "DriverDoor";
     public const string ExitButtonName = "ExitButton";
 
-    public static void Add(GameObject root, Transform hud, VehicleSpec design)
+    /// <summary>The model whose get-out is the truck flow: a pedestrian beside its "Door" point and its character object shown.</summary>
+    public const string TruckFlowModel = "Truck";
+    /// <summary>The model whose get-out is the exit-point flow: a simple walker at its exit point, its own get-in button.</summary>
+    public const string ExitPointFlowModel = "Bus";
+
+    public static void Add(GameObject root, Transform hud, VehicleSpec design, string model)
     {
         var front = design.BodyBoxes.OrderByDescending(b => b.center.Z + b.size.Z / 2f).First();
         float frontEnd = front.center.Z + front.size.Z / 2f;
@@ -52,20 +58,31 @@ public static class OnFootCarParts
         var occupancy = root.AddComponent<CarDriverOccupancyBinderNet>();
         occupancy.driverObject = driver;
         root.AddComponent<CarDriverGenderBinderNet>();
-        root.AddComponent<CarCharacterAgent>();
 
-        var exit = DefaultControls.CreateButton(hud, ExitButtonName, "Get out (F)");
-        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
-        var key = exit.GameObject.AddComponent<KeyClicksButton>();
-        key.key = KeyCode.F;
-        key.button = exit;
-        // Offline the scene's own get-out flow has the exit button; this one needs a room.
+        var exit = ExitButton(hud);
+        // Offline the scene's own get-out flow has the exit button; the car's needs a room.
         exit.GameObject.AddComponent<OnlineOnlyObject>();
+        switch (model)
+        {
+            case TruckFlowModel: OnFootCarVariants.TruckFlow(root, hud, exit, design.BodyBoxes.Max(b => b.size.X) / 2f, seatZ); break;
+            case ExitPointFlowModel: OnFootCarVariants.ExitPointFlow(root, hud, exit, door.Transform); break;
+            default: NetworkFlow(root, hud); break;
+        }
+        root.AddComponent<DrivingCameraLink>();
+        root.AddComponent<CarViewWhileOnFoot>();
+    }
 
+    /// <summary>The main flow: the pedestrian at the door with the stored look, the driver hidden on every phone.</summary>
+    static void NetworkFlow(GameObject root, Transform hud)
+    {
+        root.AddComponent<CarCharacterAgent>();
         var flow = root.AddComponent<EnterExitNetwork>();
         flow.carCanvasGO = hud.GameObject;
         root.GetComponent<NetworkView>()!.ObservedComponents.Add(flow);
         root.AddComponent<BindMyFMBinderAtRuntime>();
-        root.AddComponent<DrivingCameraLink>();
     }
+
+    /// <summary>The "Get out" button at the right of a driving canvas, above the horn and wipers, pressed by F too.</summary>
+    public static Button ExitButton(Transform canvas) =>
+        PedestrianTemplates.Button(canvas, ExitButtonName, "Get out (F)", new Vector2(-110, 40), KeyCode.F);
 }

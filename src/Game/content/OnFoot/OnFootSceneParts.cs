@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game.Avatars.Gender;
 using Game.Avatars.OnFoot;
-using Game.UI.Controls;
+using Game.Avatars.OnFootCamera;
+using Platform.Rendering;
 using Platform;
-using Platform.Input;
 using Platform.UI;
 
 namespace Game.Content.OnFoot;
@@ -22,15 +22,31 @@ public static class OnFootSceneParts
     public static EnterExitSingle AddOffline(GameObject drivingCamera)
     {
         var canvas = DefaultControls.CreateCanvas(OfflineCanvasName, 6, new Vector2(1280, 720));
-        var exit = DefaultControls.CreateButton(canvas.Transform, OnFootCarParts.ExitButtonName, "Get out (F)");
-        exit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-110, 150), new Vector2(170, 70));
-        var key = exit.GameObject.AddComponent<KeyClicksButton>();
-        key.key = KeyCode.F;
-        key.button = exit;
+        OnFootCarParts.ExitButton(canvas.Transform);
         var flow = new GameObject(OfflineFlowName).AddComponent<EnterExitSingle>();
         flow.carCameraGO = drivingCamera;
         flow.carCanvasGO = canvas.GameObject;
         return flow;
+    }
+
+    public const string OrbitCameraName = "OnFootOrbitCamera";
+
+    /// <summary>
+    /// The highway's way of walking: the scene's offline flow spawns the stick walker, which the scene's orbit
+    /// camera follows (mouse drag orbits, the wheel pinches) while the driving camera is off.
+    /// </summary>
+    public static NetLocalOrbitCamera AddOrbitWalker()
+    {
+        var flow = EngineObject.FindObjectOfType<EnterExitSingle>()!;
+        flow.fallbackCharacterName = PedestrianTemplates.OfflineWalker;
+        var go = new GameObject(OrbitCameraName);
+        var cam = go.AddComponent<Camera>();
+        cam.FarClipPlane = 900f;
+        cam.Depth = 1f;
+        cam.Enabled = false;
+        var orbit = go.AddComponent<NetLocalOrbitCamera>();
+        go.AddComponent<OrbitCameraStandIn>().drivingCamera = flow.carCameraGO;
+        return orbit;
     }
 
     /// <summary>The male or female choice: two buttons under a caption, the chosen one stored (and published in a room).</summary>
@@ -42,10 +58,10 @@ public static class OnFootSceneParts
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(280, 26));
         var choice = panel.GameObject.AddComponent<GenderChoicePanel>();
         var male = DefaultControls.CreateButton(panel.Transform, "MaleButton", "Male");
-        male.RectTransform.Place(new Vector2(0.25f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        male.RectTransform.Place(new Vector2(0f, 0f), new Vector2(12, 10), new Vector2(132, 44));
         male.OnClick.AddPersistentListener(choice.SelectMale);
         var female = DefaultControls.CreateButton(panel.Transform, "FemaleButton", "Female");
-        female.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0, 30), new Vector2(130, 44));
+        female.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-12, 10), new Vector2(132, 44));
         female.OnClick.AddPersistentListener(choice.SelectFemale);
         return choice;
     }

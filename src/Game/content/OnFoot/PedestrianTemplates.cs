@@ -20,12 +20,14 @@ namespace Game.Content.OnFoot;
 /// <summary>
 /// The pedestrians as network resources: "NetCharacter" (the third-person walker with its own orbit camera, stick,
 /// jump and enter buttons, the full pedestrian sync and both looks) and "FootCharacter" (the simple walker with a
-/// camera behind it and an enter button).
+/// camera behind it and an enter button), and the single player's "OfflineWalker" (the stick walker on the world
+/// axes, followed by the scene's orbit camera).
 /// </summary>
 public static class PedestrianTemplates
 {
     public const string NetCharacter = "NetCharacter";
     public const string FootCharacter = "FootCharacter";
+    public const string OfflineWalker = "OfflineWalker";
     public const string PedestrianTag = "kar";
     public const string JoyTag = "Joy";
     public const string CanvasName = "OnFootCanvas";
@@ -44,6 +46,7 @@ public static class PedestrianTemplates
         world.Tags.Define(Tags);
         world.Resources.RegisterTemplate(NetCharacter, BuildNetCharacter);
         world.Resources.RegisterTemplate(FootCharacter, BuildFootCharacter);
+        world.Resources.RegisterTemplate(OfflineWalker, BuildOfflineWalker);
     }
 
     static (Animator anim, PedestrianFigure.Looks looks) Body(GameObject root)
@@ -71,13 +74,13 @@ public static class PedestrianTemplates
         view.Synchronization = ViewSynchronization.Unreliable;
         root.AddComponent<OwnerOnlyLocalUI>();
         root.AddComponent<NetSpawnDebug>();
-        root.AddComponent<NetCharacterLink>();
+        var link = root.AddComponent<NetCharacterLink>();
 
         var ground = Child(root.Transform, "GroundCheck", new Vector3(0f, 0.1f, 0f));
         var climb = Child(figure, "ClimbRay", new Vector3(0f, 0.5f, 0.25f));
 
-        var camRoot = Child(root.Transform, CameraRootName, new Vector3(0f, 1.6f, 0f));
-        var camGo = Child(camRoot, CameraName, new Vector3(0f, 0f, -3f));
+        var camRoot = Child(root.Transform, CameraRootName, new Vector3(0f, 1.8f, 0f));
+        var camGo = Child(camRoot, CameraName, new Vector3(0f, 0f, -4.5f));
         var cam = camGo.GameObject.AddComponent<Camera>();
         cam.FarClipPlane = 900f;
         cam.Depth = 1f;
@@ -91,9 +94,11 @@ public static class PedestrianTemplates
         var stick = DefaultControls.CreateJoystick(canvas.Transform, StickName);
         stick.GameObject.Tag = JoyTag;
         stick.ReadKeys = true;
-        ((RectTransform)stick.Transform).Place(new Vector2(0f, 0f), new Vector2(140, 140), new Vector2(180, 180));
-        var jump = Button(canvas.Transform, JumpButtonName, "Jump", new Vector2(-110, 150), KeyCode.Space);
-        Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 270), KeyCode.F);
+        ((RectTransform)stick.Transform).Place(new Vector2(0f, 0f), new Vector2(445, 20), new Vector2(160, 160));
+        var jump = Button(canvas.Transform, JumpButtonName, "Jump (Space)", new Vector2(-110, -50), KeyCode.Space);
+        // Back into the truck it came from (the truck flow); the main flow adds its own listener at run time.
+        var enter = Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 40), KeyCode.F);
+        enter.OnClick.AddPersistentListener(link.RequestEnterTruck);
         var feed = canvas.AddComponent<MobileThirdPersonGameManager>();
         feed.fixedTouchField = look;
         feed.mobileThirdPersonCamera = orbit;
@@ -106,7 +111,7 @@ public static class PedestrianTemplates
         walker.characterController = root.GetComponent<CharacterController>();
         walker.groundCheck = ground;
         walker.climbRaycast = climb;
-        walker.distanceFromPlayer = 3f;
+        walker.distanceFromPlayer = 4.5f;
         walker.jumpForce = 5f;
         walker.sensitivity = 12f;
         walker.cameraLayerMask = Layers.AllLayers & ~(1 << GameLayers.Player);
@@ -135,13 +140,39 @@ public static class PedestrianTemplates
         cam.FarClipPlane = 900f;
         cam.Depth = 1f;
         var canvas = Canvas(root.Transform);
-        var enter = Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 270), KeyCode.F);
+        var enter = Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 40), KeyCode.F);
         walker.playerCam = cam;
         walker.onFootCanvas = canvas;
         var setup = root.AddComponent<CharacterSetup>();
         setup.footCamera = camGo.GameObject;
         setup.footCanvas = canvas;
         setup.enterButton = enter;
+    }
+
+    /// <summary>
+    /// The offline walker of the highway: its stick (or the keys) turns and moves it on the world axes, no gravity,
+    /// no room; the scene's orbit camera follows it.
+    /// </summary>
+    static void BuildOfflineWalker(GameObject root)
+    {
+        var (anim, _) = Body(root);
+        var canvas = Canvas(root.Transform);
+        var stick = DefaultControls.CreateJoystick(canvas.Transform, StickName);
+        stick.GameObject.Tag = JoyTag;
+        stick.ReadKeys = true;
+        stick.FeedInputAxes = false;
+        ((RectTransform)stick.Transform).Place(new Vector2(0f, 0f), new Vector2(445, 20), new Vector2(160, 160));
+        Button(canvas.Transform, EnterButtonName, "Get in (F)", new Vector2(-110, 40), KeyCode.F);
+        var move = root.AddComponent<Movement>();
+        move._joystick = stick;
+        move._moveSpeed = 3.2f;
+        move._rotateSpeed = 8f;
+        move._groundCheck = Child(root.Transform, "GroundCheck", new Vector3(0f, 0.1f, 0f));
+        move._groundDistance = 0.25f;
+        move._layerMask = Layers.AllLayers & ~(1 << GameLayers.Player);
+        var sprint = root.AddComponent<MovementSprint>();
+        sprint.movement = move;
+        sprint.animator = anim;
     }
 
     static Transform Child(Transform parent, string name, Vector3 at)
@@ -153,11 +184,11 @@ public static class PedestrianTemplates
     }
 
     /// <summary>The pedestrian's own controls canvas (built by hand: a template makes no event system).</summary>
-    static GameObject Canvas(Transform root)
+    internal static GameObject Canvas(Transform root, string name = CanvasName, int sortingOrder = 4)
     {
-        var go = new GameObject(CanvasName, typeof(RectTransform)) { Layer = Layers.UI };
+        var go = new GameObject(name, typeof(RectTransform)) { Layer = Layers.UI };
         go.Transform.SetParent(root, false);
-        go.AddComponent<Canvas>().SortingOrder = 4;
+        go.AddComponent<Canvas>().SortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
@@ -166,10 +197,11 @@ public static class PedestrianTemplates
         return go;
     }
 
-    static Button Button(Transform canvas, string name, string text, Vector2 fromBottomRight, KeyCode key)
+    /// <summary>A button at the right middle of a canvas that the desktop key presses too.</summary>
+    internal static Button Button(Transform canvas, string name, string text, Vector2 fromRightMiddle, KeyCode key, float height = 60f)
     {
         var b = DefaultControls.CreateButton(canvas, name, text);
-        b.RectTransform.Place(new Vector2(1f, 0f), fromBottomRight, new Vector2(170, 70));
+        b.RectTransform.Place(new Vector2(1f, 0.5f), fromRightMiddle, new Vector2(170, height));
         var k = b.GameObject.AddComponent<KeyClicksButton>();
         k.key = key;
         k.button = b;

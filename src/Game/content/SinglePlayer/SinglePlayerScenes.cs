@@ -42,10 +42,11 @@ public static class SinglePlayerScenes
         var start = new GameObject("HighwayStart");
         start.Transform.Position = new Vector3(-4.25f, 0.6f, -City.City.Half - HighwayLength + 30f);
         Spawner(start.Transform);
+        OnFoot.OnFootSceneParts.AddOrbitWalker();
     }
 
     /// <summary>Sun, city, driving camera with its effects, ambient loop, settings loader and ramp button.</summary>
-    static GameObject Common()
+    internal static GameObject Common()
     {
         Shapes.Sun();
         var city = City.City.Build();
@@ -81,7 +82,7 @@ public static class SinglePlayerScenes
         return city;
     }
 
-    static void Spawner(Transform? point) => new GameObject("SinglePlayerSpawner").AddComponent<SinglePlayerSpawner>().spawnPoint = point;
+    internal static void Spawner(Transform? point) => new GameObject("SinglePlayerSpawner").AddComponent<SinglePlayerSpawner>().spawnPoint = point;
 
     /// <summary>The ramp the button drops: an inactive template in the scene, so copies start active.</summary>
     static GameObject RampTemplate()

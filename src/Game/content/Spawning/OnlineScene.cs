@@ -45,7 +45,7 @@ public static class OnlineScene
         // The master client removes what departed players left behind.
         new GameObject("OwnerAutoCleanup").AddComponent<Core.OwnerCleanup.VG_OwnerAutoCleanup>();
 
-        Hints.RampHint.Add(Leaving.GameplayHud.Build().Transform);
+        Hints.RampHint.Add(Leaving.GameplayHud.Build(online: true).Transform);
         Missions.RescueContent.Online();
     }
 

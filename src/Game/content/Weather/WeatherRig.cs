@@ -47,7 +47,10 @@ public static class WeatherRig
     public static RainPuddleSpawner Puddles(Transform parent)
     {
         var material = Shapes.Lit("Puddle", new Color(0.08f, 0.1f, 0.13f), 0.97f);
-        var template = Shapes.Box(parent, "PuddleTemplate", Vector3.Zero, new Vector3(1.7f, 0.004f, 1.2f), material);
+        // The spawner scales each puddle evenly, so the flat shape sits under a root of unit scale.
+        var template = new GameObject("PuddleTemplate");
+        template.Transform.SetParent(parent, false);
+        Shapes.Box(template.Transform, "Water", Vector3.Zero, new Vector3(1.7f, 0.004f, 1.2f), material);
         template.SetActive(false);
         var go = new GameObject("Puddles") { Tag = RainFxTag };
         go.Transform.SetParent(parent, false);
@@ -91,6 +94,12 @@ public static class WeatherRig
             new WeatherType(TypeNames[3], snowRate: 700f, maxParticles: 5000),
         ]);
         go.AddComponent<WeatherAutoClearOnLoad>();
+        // The emitters fall along their own Z axis, so the expander's box (width, height, width) lies in that frame:
+        // as wide as it is tall, 40 m deep.
+        var area = go.AddComponent<WeatherPrecipitationAreaExpander>();
+        area.areaSizeXZ = 40f;
+        area.thicknessY = 40f;
+        go.AddComponent<WeatherMobileOptimizer>();
         return mgr;
     }
 

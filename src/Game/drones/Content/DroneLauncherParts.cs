@@ -5,8 +5,8 @@ using Platform.UI;
 namespace Game.Drones.Content;
 
 /// <summary>
-/// The gameplay scene's launchers: one per flying template, their open buttons in a row that shows at a drone
-/// spot, and the driving gate. Any flier out hides the row and the gate, so one flies at a time and the car
+/// The gameplay scene's launchers: one per flying template (the offline twin in a single-player scene, the room's
+/// twin in the online one), their open buttons in a row that shows at a drone spot, and the driving gate. Any flier out hides the row and the gate, so one flies at a time and the car
 /// lets go of the keys meanwhile; the flier's own close button brings both back.
 /// </summary>
 public static class DroneLauncherParts
@@ -26,7 +26,7 @@ public static class DroneLauncherParts
         (DroneTemplates.Spaceship, OpenSpaceship, "Uzay gemisi"),
     ];
 
-    public static void Add(Transform hud)
+    public static void Add(Transform hud, bool online)
     {
         var controls = DefaultControls.CreateRect(ControlsName, hud);
         controls.Stretch();
@@ -43,10 +43,11 @@ public static class DroneLauncherParts
         {
             var (template, name, label) = Launchers[i];
             var button = DefaultControls.CreateButton(row, name, label);
-            button.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -80 - i * 62), new Vector2(170, 54), new Vector2(1, 1));
+            // A row under the dashboard lamps: the right-hand side is full of the driving buttons and the radio.
+            button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2((i - 1) * 160, -172), new Vector2(150, 50), new Vector2(0.5f, 1));
             var go = new GameObject("Launcher_" + template);
             go.Transform.SetParent(launchers.Transform, false);
-            var manager = go.AddComponent<DroneManagerNet>();
+            DroneLauncher manager = online ? go.AddComponent<DroneManagerNet>() : go.AddComponent<DroneManager>();
             manager.dronePrefab = Resources.Load(template);
             manager.droneAcButton = button;
             manager.obje1 = controls.GameObject;

@@ -39,7 +39,8 @@ public static class DroneTemplates
 
     static void BuildDrone(GameObject root)
     {
-        Flier<DroneController>(root, 1.2f);
+        // Heavy enough that full stick (30 N) gives about one g: quick but catchable among the blocks.
+        Flier<DroneController>(root, 3f);
         // Half a body's height under the ground ray, so a drone at rest on the ground reads as grounded.
         root.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 0.2f, 1.3f);
 
@@ -166,7 +167,8 @@ public static class DroneTemplates
         close.GameObject.Tag = DroneTags.Close;
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(150, 56), new Vector2(1, 1));
         var hint = DefaultControls.CreateLabel(canvas.Transform, "Keys", keys, 17, new Color(1f, 1f, 1f, 0.92f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(900, 30), new Vector2(0.5f, 1));
+        // Under the mirror and the driving hints at the top, clear of the chat at the bottom.
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(900, 30), new Vector2(0.5f, 1));
         hint.RaycastTarget = false;
         canvas.GameObject.AddComponent<OwnerScopedCanvasLS>();
     }

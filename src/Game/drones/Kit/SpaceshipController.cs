@@ -43,17 +43,19 @@ public sealed class SpaceshipController : BaseFlyController
         }
         var thrust = inputHandler.Lift * maxSpeed * forward;
         if (Input.GetKey(KeyCode.Space)) thrust *= BoostFactor;
+        float dt = Time.DeltaTime;
         switch (flightMethod)
         {
             case FlightMethod.Velocity:
-                rb.Velocity = rb.Velocity.Project(forward) + thrust * Time.DeltaTime;
+                rb.Velocity = rb.Velocity.Project(forward) + thrust * dt;
                 break;
+            // This step's share of the force lands at once rather than in the solver, so the cap below holds it
+            // too; a force left for the solver would carry the ship past its top speed every step.
             case FlightMethod.Force:
-                rb.AddForce(thrust);
+                rb.AddForce(thrust * dt, ForceMode.Impulse);
                 break;
             case FlightMethod.SideWaysForce:
-                rb.AddForce(thrust);
-                rb.AddForce(inputHandler.Roll * maxSpeed * Vector3.UnitX);
+                rb.AddForce((thrust + inputHandler.Roll * maxSpeed * Vector3.UnitX) * dt, ForceMode.Impulse);
                 break;
         }
         rb.Velocity = rb.Velocity.ClampMagnitude(maxSpeed);

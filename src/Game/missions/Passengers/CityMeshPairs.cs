@@ -49,6 +49,78 @@ namespace Game.Missions.Passengers
         /// <summary>Whether the marker sits under an object tagged <paramref name="tag"/> at the top of its hierarchy.</summary>
         public static bool RootTagged(Component c, string tag) => c.Transform.Root.GameObject.Tag == tag;
     }
+
+    /// <summary>
+    /// The city point markers of both routers: two points that take the pickup and target cities' meshes while a
+    /// mission runs on this phone, hidden otherwise. The twins differ in the router they follow, their filter and
+    /// whether they warn.
+    /// </summary>
+    public abstract class CityMeshPairCore<TCity> : Behaviour where TCity : struct, Enum
+    {
+        public enum VisibilityMode { DisableGameObject = 0, DisableRenderersOnly = 1 }
+
+        public Transform? pointAObject, pointBObject;
+        public VisibilityMode visibilityMode = VisibilityMode.DisableGameObject;
+        public bool updateMeshCollider = true;
+
+        protected abstract void Follow(bool on);
+        /// <summary>The running mission's cities, if one runs.</summary>
+        protected abstract (TCity pickup, TCity target)? Running { get; }
+        protected abstract bool Filter();
+        protected abstract Mesh? MeshOf(TCity city);
+        protected abstract bool LightOnSwap { get; }
+        /// <summary>Whether missing points and meshes are written to the log.</summary>
+        protected virtual bool Warns => false;
+
+        protected override void OnEnable()
+        {
+            Follow(true);
+            if (Running is { } r && Filter())
+            {
+                Apply(r.pickup, r.target);
+                Show(true);
+            }
+            else Show(false);
+        }
+
+        protected override void OnDisable() => Follow(false);
+
+        protected void Started(TCity pickup, TCity target)
+        {
+            if (!Filter()) return;
+            Apply(pickup, target);
+            Show(true);
+        }
+
+        protected void Completed() => Show(false);
+
+        protected void Apply(TCity pickup, TCity target)
+        {
+            if (pointAObject == null && pointBObject == null)
+            {
+                if (Warns) Log.Warn("[VG_CityMeshPair] Point A/B atanmadı.");
+                return;
+            }
+            ApplyPoint(pointAObject, pickup, "A");
+            ApplyPoint(pointBObject, target, "B");
+        }
+
+        void ApplyPoint(Transform? point, TCity city, string which)
+        {
+            if (point == null) return;
+            if (MeshOf(city) is { } mesh) CityMeshPoints.ApplyMesh(point, mesh, LightOnSwap, updateMeshCollider);
+            else if (Warns) Log.Warn($"[VG_CityMeshPair] {city} için mesh atanmadı ({which}).");
+        }
+
+        public void SetPointVisible(Transform? point, bool visible) =>
+            CityMeshPoints.SetPointVisible(point, visible, (CityPointVisibility)visibilityMode, updateMeshCollider);
+
+        protected void Show(bool visible)
+        {
+            SetPointVisible(pointAObject, visible);
+            SetPointVisible(pointBObject, visible);
+        }
+    }
 }
 
 namespace VorsanGames.OnlineMissions
@@ -56,48 +128,38 @@ namespace VorsanGames.OnlineMissions
     using Game.Missions.Passengers;
 
     /// <summary>Two markers showing the online mission's pickup and target cities on this phone, while one runs.</summary>
-    public sealed class VGO_CityMeshPair_Net : Behaviour
+    public sealed class VGO_CityMeshPair_Net : CityMeshPairCore<VGCityId>
     {
-        public enum VisibilityMode { DisableGameObject = 0, DisableRenderersOnly = 1 }
-
-        public Transform? pointAObject, pointBObject;
         public Mesh? meshAdana, meshKayseri, meshMaras, meshNevsehir;
-        public VisibilityMode visibilityMode = VisibilityMode.DisableGameObject;
-        public bool updateMeshCollider = true;
         public bool requireFMOnRoot = true;
         public string fmTag = OwnCar.Tag;
 
-        CityPointVisibility Mode => (CityPointVisibility)visibilityMode;
-
-        protected override void OnEnable()
+        protected override void Follow(bool on)
         {
-            VGO_MissionRouter_Net.OnMissionStarted += HandleStarted;
-            VGO_MissionRouter_Net.OnMissionCompleted += HandleCompleted;
-            var router = VGO_MissionRouter_Net.Instance;
-            if (router != null && router.MyMissionActive && PassFilter())
+            if (on)
             {
-                ApplyCityMeshes(router.MyPickup, router.MyTarget);
-                SetAB(true);
+                VGO_MissionRouter_Net.OnMissionStarted += HandleStarted;
+                VGO_MissionRouter_Net.OnMissionCompleted += HandleCompleted;
             }
-            else SetAB(false);
+            else
+            {
+                VGO_MissionRouter_Net.OnMissionStarted -= HandleStarted;
+                VGO_MissionRouter_Net.OnMissionCompleted -= HandleCompleted;
+            }
         }
 
-        protected override void OnDisable()
-        {
-            VGO_MissionRouter_Net.OnMissionStarted -= HandleStarted;
-            VGO_MissionRouter_Net.OnMissionCompleted -= HandleCompleted;
-        }
+        protected override (VGCityId, VGCityId)? Running =>
+            VGO_MissionRouter_Net.Instance is { MyMissionActive: true } r ? (r.MyPickup, r.MyTarget) : null;
+
+        protected override bool Filter() => PassFilter();
+        protected override Mesh? MeshOf(VGCityId city) => GetMesh(city);
+        protected override bool LightOnSwap => visibilityMode == VisibilityMode.DisableRenderersOnly;
 
         public bool PassFilter() => !requireFMOnRoot || CityMeshPoints.RootTagged(this, fmTag);
 
-        void HandleStarted(VGCityId pickup, VGCityId target, Transform? drop)
-        {
-            if (!PassFilter()) return;
-            ApplyCityMeshes(pickup, target);
-            SetAB(true);
-        }
+        void HandleStarted(VGCityId pickup, VGCityId target, Transform? drop) => Started(pickup, target);
 
-        void HandleCompleted(VGCityId pickup, VGCityId target) => SetAB(false);
+        void HandleCompleted(VGCityId pickup, VGCityId target) => Completed();
 
         public Mesh? GetMesh(VGCityId city) => city switch
         {
@@ -108,20 +170,11 @@ namespace VorsanGames.OnlineMissions
             _ => null,
         };
 
-        public void ApplyCityMeshes(VGCityId pickup, VGCityId target)
-        {
-            bool light = visibilityMode == VisibilityMode.DisableRenderersOnly;
-            if (pointAObject != null && GetMesh(pickup) is { } a) CityMeshPoints.ApplyMesh(pointAObject, a, light, updateMeshCollider);
-            if (pointBObject != null && GetMesh(target) is { } b) CityMeshPoints.ApplyMesh(pointBObject, b, light, updateMeshCollider);
-        }
+        public void ApplyCityMeshes(VGCityId pickup, VGCityId target) => Apply(pickup, target);
 
-        public void SetPointVisible(Transform? point, bool visible) => CityMeshPoints.SetPointVisible(point, visible, Mode, updateMeshCollider);
+        public void ApplyMesh(Transform? root, Mesh? mesh) => CityMeshPoints.ApplyMesh(root, mesh, LightOnSwap, updateMeshCollider);
 
-        public void SetAB(bool visible)
-        {
-            SetPointVisible(pointAObject, visible);
-            SetPointVisible(pointBObject, visible);
-        }
+        public void SetAB(bool visible) => Show(visible);
     }
 }
 
@@ -130,50 +183,39 @@ namespace VorsanGames.Missions
     using Game.Missions.Passengers;
 
     /// <summary>The single player's city markers; <see cref="VG_CityMeshPair"/> warns about missing meshes, the offline twin does not.</summary>
-    public abstract class CityMeshPairBase : Behaviour
+    public abstract class CityMeshPairBase : CityMeshPairCore<VGCityId>
     {
-        public enum VisibilityMode { DisableGameObject = 0, DisableRenderersOnly = 1 }
-
-        public Transform? pointAObject, pointBObject;
         public Mesh? meshAdana, meshKayseri, meshMaras, meshNevsehir;
-        public VisibilityMode visibilityMode = VisibilityMode.DisableGameObject;
-        public bool updateMeshCollider = true;
         public bool autoEnableRenderer = true;
         public bool requireTagOnSelf;
         public string vehicleTagFM = OwnCar.Tag;
 
-        /// <summary>Whether missing points and meshes are written to the log.</summary>
-        protected abstract bool Warns { get; }
-
-        protected override void OnEnable()
+        protected override void Follow(bool on)
         {
-            VG_MissionRouter.OnMissionStarted += HandleMissionStarted;
-            VG_MissionRouter.OnMissionCompleted += HandleMissionCompleted;
-            var router = VG_MissionRouter.Instance;
-            if (router != null && router.MissionActive && PassTagFilter())
+            if (on)
             {
-                ApplyCityMeshes(router.CurrentPickupCity, router.CurrentTargetCity);
-                SetABVisible(true);
+                VG_MissionRouter.OnMissionStarted += HandleMissionStarted;
+                VG_MissionRouter.OnMissionCompleted += HandleMissionCompleted;
             }
-            else SetABVisible(false);
+            else
+            {
+                VG_MissionRouter.OnMissionStarted -= HandleMissionStarted;
+                VG_MissionRouter.OnMissionCompleted -= HandleMissionCompleted;
+            }
         }
 
-        protected override void OnDisable()
-        {
-            VG_MissionRouter.OnMissionStarted -= HandleMissionStarted;
-            VG_MissionRouter.OnMissionCompleted -= HandleMissionCompleted;
-        }
+        protected override (VGCityId, VGCityId)? Running =>
+            VG_MissionRouter.Instance is { MissionActive: true } r ? (r.CurrentPickupCity, r.CurrentTargetCity) : null;
+
+        protected override bool Filter() => PassTagFilter();
+        protected override Mesh? MeshOf(VGCityId city) => GetMeshForCity(city);
+        protected override bool LightOnSwap => autoEnableRenderer;
 
         public bool PassTagFilter() => !requireTagOnSelf || CityMeshPoints.RootTagged(this, vehicleTagFM);
 
-        void HandleMissionStarted(VGCityId pickup, VGCityId target, Transform? drop)
-        {
-            if (!PassTagFilter()) return;
-            ApplyCityMeshes(pickup, target);
-            SetABVisible(true);
-        }
+        void HandleMissionStarted(VGCityId pickup, VGCityId target, Transform? drop) => Started(pickup, target);
 
-        void HandleMissionCompleted(VGCityId pickup, VGCityId target) => SetABVisible(false);
+        void HandleMissionCompleted(VGCityId pickup, VGCityId target) => Completed();
 
         public Mesh? GetMeshForCity(VGCityId city) => city switch
         {
@@ -184,39 +226,11 @@ namespace VorsanGames.Missions
             _ => null,
         };
 
-        public void ApplyCityMeshes(VGCityId pickup, VGCityId target)
-        {
-            if (pointAObject == null && pointBObject == null)
-            {
-                if (Warns) Log.Warn("[VG_CityMeshPair] Point A/B atanmadı.");
-                return;
-            }
-            Apply(pointAObject, pickup, "A");
-            Apply(pointBObject, target, "B");
-        }
-
-        void Apply(Transform? point, VGCityId city, string which)
-        {
-            if (point == null) return;
-            var mesh = GetMeshForCity(city);
-            if (mesh == null)
-            {
-                if (Warns) Log.Warn($"[VG_CityMeshPair] {city} için mesh atanmadı ({which}).");
-                return;
-            }
-            ApplyMeshToObject(point, mesh);
-        }
+        public void ApplyCityMeshes(VGCityId pickup, VGCityId target) => Apply(pickup, target);
 
         public void ApplyMeshToObject(Transform? root, Mesh? mesh) => CityMeshPoints.ApplyMesh(root, mesh, autoEnableRenderer, updateMeshCollider);
 
-        public void SetPointVisible(Transform? point, bool visible) =>
-            CityMeshPoints.SetPointVisible(point, visible, (CityPointVisibility)visibilityMode, updateMeshCollider);
-
-        public void SetABVisible(bool visible)
-        {
-            SetPointVisible(pointAObject, visible);
-            SetPointVisible(pointBObject, visible);
-        }
+        public void SetABVisible(bool visible) => Show(visible);
     }
 
     /// <summary>City markers on a car (its top object tagged "FM"), warning about missing meshes.</summary>
@@ -229,6 +243,5 @@ namespace VorsanGames.Missions
     /// <summary>City markers anywhere in the world, silent.</summary>
     public sealed class VG_CityMeshPair_Offline : CityMeshPairBase
     {
-        protected override bool Warns => false;
     }
 }

@@ -62,13 +62,10 @@ public sealed class VGO_MissionRouter_Net : Behaviour
     public VGCityId MyPickup { get; private set; }
     public VGCityId MyTarget { get; private set; }
 
-    readonly Dictionary<VGCityId, VGO_DropoffTrigger_Net> _dropMap = new();
-    readonly Dictionary<VGCityId, List<VGO_PassengerGroup>> _passengers = new();
+    readonly CityMissionMaps<VGCityId, VGO_DropoffTrigger_Net, VGO_PassengerGroup> _maps = new();
     Coroutine? _freezeRoutine;
 
-    public Transform? MyDropTf => MyMissionActive && Live(_dropMap.GetValueOrDefault(MyTarget)) is { } d ? d.Transform : null;
-
-    static VGO_DropoffTrigger_Net? Live(VGO_DropoffTrigger_Net? d) => d != null && d.IsAlive ? d : null;
+    public Transform? MyDropTf => MyMissionActive ? _maps.Drop(MyTarget)?.Transform : null;
 
     protected override void Awake()
     {
@@ -79,17 +76,8 @@ public sealed class VGO_MissionRouter_Net : Behaviour
         }
         Slot.Value = this;
 
-        foreach (var (city, drop) in new[] { (VGCityId.Adana, adanaDropoff), (VGCityId.Kayseri, kayseriDropoff), (VGCityId.Maras, marasDropoff), (VGCityId.Nevsehir, nevsehirDropoff) })
-            if (drop != null) _dropMap[city] = drop;
-        foreach (var city in Enum.GetValues<VGCityId>())
-            if (Live(_dropMap.GetValueOrDefault(city)) == null) Log.Error($"[Router] {city} dropoff root bağlanmadı!");
-
-        foreach (var g in passengerGroups)
-        {
-            if (g == null) continue;
-            if (!_passengers.TryGetValue(g.city, out var list)) _passengers[g.city] = list = new();
-            list.Add(g);
-        }
+        _maps.Build([(VGCityId.Adana, adanaDropoff), (VGCityId.Kayseri, kayseriDropoff), (VGCityId.Maras, marasDropoff), (VGCityId.Nevsehir, nevsehirDropoff)],
+            passengerGroups, g => g.city, city => $"[Router] {city} dropoff root bağlanmadı!");
         foreach (var s in citySprites) _spriteMap[s.city] = s;
 
         destinationSelectPanel?.SetActive(false);
@@ -120,37 +108,11 @@ public sealed class VGO_MissionRouter_Net : Behaviour
         if (by == null || !by.IsAlive) yield break;
         var car = by.GameObject.GetComponentInParent<VehicleController>();
         if (car == null) yield break;
-        car.CanControl = false;
-        car.HandbrakeInput = 1f;
-        car.CutGas = true;
-        car.ThrottleInput = 0f;
-        car.BrakeInput = 1f;
-        if (car.Rigid is { } rb)
-        {
-            if (hardStopOnPickup) rb.Velocity = System.Numerics.Vector3.Zero;
-            rb.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
-        if (killEngineOnPickup && car.EngineRunning) car.KillEngine();
+        CarHold.Freeze(car, hardStopOnPickup, killEngineOnPickup, zeroSteer: false);
     }
 
-    void OpenDestinationSelection(VGCityId atCity)
-    {
-        if (destinationSelectPanel == null || optionButtonA == null || optionButtonB == null || optionButtonC == null)
-        {
-            Log.Error("[Router] Seçim paneli/buton referansları eksik.");
-            return;
-        }
-        var choices = CityOptions.Choices(CityOrder, atCity);
-        if (choices.Count != 3)
-        {
-            Log.Error("[Router] 3 seçenek bekleniyordu.");
-            return;
-        }
-        SetupOption(optionButtonA, choices[0]);
-        SetupOption(optionButtonB, choices[1]);
-        SetupOption(optionButtonC, choices[2]);
-        destinationSelectPanel.SetActive(true);
-    }
+    void OpenDestinationSelection(VGCityId atCity) =>
+        CityOptions.OpenSelection("[Router]", destinationSelectPanel, optionButtonA, optionButtonB, optionButtonC, CityOrder, atCity, SetupOption);
 
     void SetupOption(Button button, VGCityId city)
     {
@@ -170,7 +132,7 @@ public sealed class VGO_MissionRouter_Net : Behaviour
         MyPickup = from;
         MyTarget = to;
         DisableAllDropoffs();
-        var drop = Live(_dropMap.GetValueOrDefault(to));
+        var drop = _maps.Drop(to);
         drop?.SetLocalVisible(true);
         ShowPassengersOfCity(from, false);
         SetInCarPassengersVisible(true);
@@ -178,18 +140,13 @@ public sealed class VGO_MissionRouter_Net : Behaviour
         Started.Value?.Invoke(from, to, drop?.Transform);
 
         var car = OwnCar.Find()?.GetComponentInChildren<VehicleController>();
-        if (car == null) return;
-        if (!car.EngineRunning && killEngineOnPickup) car.StartEngineInstantly();
-        car.BrakeInput = 0f;
-        car.HandbrakeInput = 0f;
-        car.CutGas = false;
-        car.CanControl = true;
+        if (car != null) CarHold.Release(car, killEngineOnPickup);
     }
 
     public void CompleteMyMissionAt(VGCityId atCity)
     {
         if (!MyMissionActive || atCity != MyTarget) return;
-        Live(_dropMap.GetValueOrDefault(atCity))?.SetLocalVisible(false);
+        _maps.Drop(atCity)?.SetLocalVisible(false);
         ShowPassengersOfCity(MyPickup, true);
         SetInCarPassengersVisible(false);
         BroadcastRouteFromLocalCar(MyPickup, MyTarget, false);
@@ -202,21 +159,12 @@ public sealed class VGO_MissionRouter_Net : Behaviour
         Completed.Value?.Invoke(MyPickup, MyTarget);
     }
 
-    void ShowPassengersOfCity(VGCityId city, bool visible)
-    {
-        if (!_passengers.TryGetValue(city, out var groups)) return;
-        foreach (var g in groups)
-            if (g != null && g.IsAlive) g.SetVisible(visible);
-    }
+    void ShowPassengersOfCity(VGCityId city, bool visible) => _maps.ForGroups(city, g => g.SetVisible(visible));
 
     void SetInCarPassengersVisible(bool visible) =>
         CityOptions.SetChildrenActive(GameObject.FindGameObjectsWithTag(inCarPassengersTag), visible);
 
-    void DisableAllDropoffs()
-    {
-        foreach (var d in _dropMap.Values)
-            if (Live(d) is { } live) live.SetLocalVisible(false);
-    }
+    void DisableAllDropoffs() => _maps.SetAllDrops(false);
 
     void BroadcastRouteFromLocalCar(VGCityId from, VGCityId to, bool active)
     {

@@ -65,8 +65,7 @@ public sealed class VG_MissionRouter : Behaviour
     public VGCityId CurrentPickupCity => currentPickupCity;
     public VGCityId CurrentTargetCity => currentTargetCity;
 
-    readonly Dictionary<VGCityId, VG_DropoffTrigger> dropDict = new();
-    readonly Dictionary<VGCityId, List<VG_PassengerGroup>> passengerDict = new();
+    readonly CityMissionMaps<VGCityId, VG_DropoffTrigger, VG_PassengerGroup> _maps = new();
     readonly List<GameObject> currentVehiclePassengerRoots = new();
     Collider? lastInteractor;
     VehicleController? lastCar;
@@ -75,9 +74,7 @@ public sealed class VG_MissionRouter : Behaviour
     /// <summary>The car of the last accepted pickup, until the mission completes.</summary>
     public VehicleController? LastCar => lastCar;
 
-    public Transform? CurrentDropoffTransform => missionActive && Live(dropDict.GetValueOrDefault(currentTargetCity)) is { } d ? d.Transform : null;
-
-    static VG_DropoffTrigger? Live(VG_DropoffTrigger? d) => d != null && d.IsAlive ? d : null;
+    public Transform? CurrentDropoffTransform => missionActive ? _maps.Drop(currentTargetCity)?.Transform : null;
 
     protected override void Awake()
     {
@@ -88,16 +85,8 @@ public sealed class VG_MissionRouter : Behaviour
             return;
         }
         Slot.Value = this;
-        foreach (var (city, drop) in new[] { (VGCityId.Adana, adanaDropoff), (VGCityId.Kayseri, kayseriDropoff), (VGCityId.Maras, marasDropoff), (VGCityId.Nevsehir, nevsehirDropoff) })
-            if (drop != null) dropDict[city] = drop;
-        foreach (var city in Enum.GetValues<VGCityId>())
-            if (Live(dropDict.GetValueOrDefault(city)) == null) Log.Error($"[VG_MissionRouter] {city} için VG_DropoffTrigger atanmadı! Inspector'da bağlayın.");
-        foreach (var g in passengerGroups)
-        {
-            if (g == null) continue;
-            if (!passengerDict.TryGetValue(g.city, out var list)) passengerDict[g.city] = list = new();
-            list.Add(g);
-        }
+        _maps.Build([(VGCityId.Adana, adanaDropoff), (VGCityId.Kayseri, kayseriDropoff), (VGCityId.Maras, marasDropoff), (VGCityId.Nevsehir, nevsehirDropoff)],
+            passengerGroups, g => g.city, city => $"[VG_MissionRouter] {city} için VG_DropoffTrigger atanmadı! Inspector'da bağlayın.");
         foreach (var s in citySprites) _spriteMap[s.city] = s;
 
         DisableAllDropoffs();
@@ -168,19 +157,7 @@ public sealed class VG_MissionRouter : Behaviour
 
     public void FreezeVehicle(VehicleController? car, bool hardStop, bool killEngine)
     {
-        if (car == null || !car.IsAlive) return;
-        car.CanControl = false;
-        car.SteerInput = 0f;
-        car.HandbrakeInput = 1f;
-        car.ThrottleInput = 0f;
-        car.BrakeInput = 1f;
-        car.CutGas = true;
-        if (car.Rigid is { } rb)
-        {
-            if (hardStop) rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-        }
-        if (killEngine && car.EngineRunning) car.KillEngine();
+        if (car != null && car.IsAlive) CarHold.Freeze(car, hardStop, killEngine, zeroSteer: true);
     }
 
     IEnumerator FreezeVehicleDelayed(VehicleController car, float delay)
@@ -192,12 +169,7 @@ public sealed class VG_MissionRouter : Behaviour
 
     public void UnfreezeVehicle(VehicleController? car, bool wasKilled)
     {
-        if (car == null || !car.IsAlive) return;
-        if (wasKilled && !car.EngineRunning) car.StartEngineInstantly();
-        car.BrakeInput = 0f;
-        car.HandbrakeInput = 0f;
-        car.CutGas = false;
-        car.CanControl = true;
+        if (car != null && car.IsAlive) CarHold.Release(car, wasKilled);
     }
 
     void CacheVehiclePassengerRootsFromInteractor(Collider? interactor)
@@ -231,42 +203,17 @@ public sealed class VG_MissionRouter : Behaviour
         CityOptions.SetChildrenActive(currentVehiclePassengerRoots, visible);
     }
 
-    void ShowPassengersOfCity(VGCityId city, bool visible)
-    {
-        if (!passengerDict.TryGetValue(city, out var groups)) return;
-        foreach (var g in groups)
-            if (g != null && g.IsAlive) g.SetVisible(visible);
-    }
+    void ShowPassengersOfCity(VGCityId city, bool visible) => _maps.ForGroups(city, g => g.SetVisible(visible));
 
     void ShowPassengersAll(bool visible)
     {
-        foreach (var city in passengerDict.Keys.ToArray()) ShowPassengersOfCity(city, visible);
+        foreach (var city in _maps.GroupCities) ShowPassengersOfCity(city, visible);
     }
 
-    void DisableAllDropoffs()
-    {
-        foreach (var d in dropDict.Values)
-            if (Live(d) is { } live) live.SetActive(false);
-    }
+    void DisableAllDropoffs() => _maps.SetAllDrops(false);
 
-    void OpenDestinationSelection(VGCityId city)
-    {
-        if (destinationSelectPanel == null || optionButtonA == null || optionButtonB == null || optionButtonC == null)
-        {
-            Log.Error("[VG_MissionRouter] Seçim paneli/buton referansları eksik.");
-            return;
-        }
-        var choices = CityOptions.Choices(CityOrder, city);
-        if (choices.Count != 3)
-        {
-            Log.Error("[VG_MissionRouter] 3 seçenek bekleniyordu.");
-            return;
-        }
-        SetupOption(optionButtonA, choices[0]);
-        SetupOption(optionButtonB, choices[1]);
-        SetupOption(optionButtonC, choices[2]);
-        destinationSelectPanel.SetActive(true);
-    }
+    void OpenDestinationSelection(VGCityId city) =>
+        CityOptions.OpenSelection("[VG_MissionRouter]", destinationSelectPanel, optionButtonA, optionButtonB, optionButtonC, CityOrder, city, SetupOption);
 
     void SetupOption(Button button, VGCityId city)
     {
@@ -286,7 +233,7 @@ public sealed class VG_MissionRouter : Behaviour
         currentPickupCity = from;
         currentTargetCity = to;
         DisableAllDropoffs();
-        var drop = Live(dropDict.GetValueOrDefault(to));
+        var drop = _maps.Drop(to);
         drop?.SetActive(true);
         ShowPassengersOfCity(from, false);
         SetInCarPassengersVisible(true);
@@ -299,7 +246,7 @@ public sealed class VG_MissionRouter : Behaviour
     {
         if (!IsAllowed(by) || !missionActive || dropCity != currentTargetCity) return;
         missionActive = false;
-        Live(dropDict.GetValueOrDefault(dropCity))?.SetActive(false);
+        _maps.Drop(dropCity)?.SetActive(false);
         ShowPassengersOfCity(currentPickupCity, true);
         SetInCarPassengersVisible(false);
         Completed.Value?.Invoke(currentPickupCity, dropCity);

@@ -110,10 +110,7 @@ public sealed class WeatherAutoClearOnLoad : Behaviour
     {
         if (mgr == null) return;
         foreach (var ps in mgr.GetComponentsInChildren<ParticleSystem>(true))
-        {
-            string n = ps.GameObject.Name.ToLowerInvariant();
-            if (precipKeywords.Any(k => n.Contains(k, StringComparison.Ordinal))) ps.GameObject.SetActive(false);
-        }
+            if (WeatherFollow.NameMatches(ps.GameObject.Name, precipKeywords, lowerFilters: false)) ps.GameObject.SetActive(false);
         if (logInfo) Log.Info(LogTag + "Precipitation PS'leri kapatıldı.");
     }
 }

@@ -52,6 +52,10 @@ public static class Mathf
         return r >= length ? 0f : Clamp(r, 0f, length);
     }
 
+    /// <summary>A linear-light value in the display's gamma (sRGB) curve; values above 1 follow the same curve.</summary>
+    public static float LinearToGammaSpace(float value) =>
+        value <= 0.0031308f ? value * 12.92f : 1.055f * MathF.Pow(value, 1f / 2.4f) - 0.055f;
+
     /// <summary>Goes 0 → length → 0 as t grows.</summary>
     public static float PingPong(float t, float length)
     {

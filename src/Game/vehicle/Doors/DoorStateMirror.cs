@@ -1,0 +1,27 @@
+using Platform;
+using Platform.Animation;
+
+namespace Game.Vehicle.Doors;
+
+/// <summary>
+/// Keeps a trigger-driven door animator's "isOpen" bool in step with its states, so the door gaze reads the door
+/// as open from the moment it starts to open, however it was started. Runs before the gaze looks.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class DoorStateMirror : Behaviour
+{
+    public const string Parameter = "isOpen";
+    public Animator? animator;
+    public string[] openStates = [];
+    public string[] closedStates = [];
+
+    protected override void Awake() => animator ??= GetComponent<Animator>();
+
+    protected override void Update()
+    {
+        if (animator == null || animator.LayerCount == 0) return;
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        if (openStates.Any(info.IsName)) animator.SetBool(Parameter, true);
+        else if (closedStates.Any(info.IsName)) animator.SetBool(Parameter, false);
+    }
+}
