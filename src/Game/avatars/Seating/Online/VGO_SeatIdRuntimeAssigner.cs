@@ -182,7 +182,7 @@ public sealed class VGO_SeatIdRuntimeAssigner : NetBehaviour
 
     /// <summary>
     /// Where a seat lies, the same on every phone: "PV|" + view id + "|" + path below the view's object, or, with no
-    /// view, "SCN|" + scene name + "|" + full path; a path segment is the name and the sibling index.
+    /// view, "SCN|" + scene name + "|" + full path; a path segment is the name and the index among namesakes.
     /// </summary>
     public static string BuildStableSeatKey(Component seat, out int viewId)
     {
@@ -205,7 +205,35 @@ public sealed class VGO_SeatIdRuntimeAssigner : NetBehaviour
         return string.Join("/", segments);
     }
 
-    public static string Segment(Transform t) => t.GameObject.Name + "[" + t.GetSiblingIndex() + "]";
+    /// <summary>
+    /// The object's name and its place among the siblings of the same name. Other parts move their own children in
+    /// and out of a car at their own time on each phone (a door takes its window under itself, for one), which shifts
+    /// every later plain sibling index; counting only namesakes keeps a seat's key the same for its whole life.
+    /// </summary>
+    public static string Segment(Transform t) => t.GameObject.Name + "[" + NamesakeIndex(t) + "]";
+
+    static int NamesakeIndex(Transform t)
+    {
+        string name = t.GameObject.Name;
+        int index = 0;
+        if (t.Parent is { } parent)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var sibling = parent.GetChild(i);
+                if (sibling == t) return index;
+                if (sibling.GameObject.Name == name) index++;
+            }
+            return index;
+        }
+        if (t.GameObject.Scene is not { } scene) return 0;
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            if (root == t.GameObject) return index;
+            if (root.Name == name) index++;
+        }
+        return index;
+    }
 
     void Say(string message)
     {
