@@ -43,6 +43,7 @@ public static class GameContent
         LobbyScene.Register(world);
         OnlineScene.Register(world);
         OnFoot.PedestrianTemplates.Register(world);
+        Props.PropTemplates.Register(world);
         CarCatalogue.Register(world);
         Cities.FourCities.Register(world);
         Drones.Content.DroneTemplates.Register(world);

@@ -46,6 +46,7 @@ public static class CarTemplateBuilder
         Palette.PaletteParts.AddToCar(root, CarPartVariants.ModelNumber(model), design);
         WheelSets.WheelSetParts.Add(root, CarPartVariants.ModelNumber(model), design, root.GetComponent<VehicleController>()!);
         Cities.MissionCarParts.Add(root, model.Name, design);
+        Seating.SeatContent.AddToCar(root, design);
     }
 
     /// <summary>The highest point of the car's body boxes, in the root's space: what sits over the roof starts here.</summary>

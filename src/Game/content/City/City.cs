@@ -35,6 +35,7 @@ public static class City
         Roads(root, m);
         BuildingBlocks(root, m);
         OpenSquares(root, m);
+        Seating.SeatContent.Benches(root);
         SpawnPoints(root);
         Driving.CityStops.Add(root);
         CarWash.CarWashParts.Station(root.Transform);

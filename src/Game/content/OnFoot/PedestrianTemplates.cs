@@ -119,6 +119,7 @@ public static class PedestrianTemplates
         walker.climbLayerMask = Layers.AllLayers & ~(1 << GameLayers.Player);
         jump.OnClick.AddPersistentListener(walker.Jump);
         root.AddComponent<WalkerSprint>().walker = walker;
+        Seating.OnFootSeatsAndProps.Add(root, canvas.Transform, cam, walker, anim);
 
         var sync = root.AddComponent<NetCharacterFullSync>();
         sync.rotationSource = figure;

@@ -38,6 +38,7 @@ public static class OnlineScene
 
         CameraSet();
         OnFoot.OnFootSceneParts.AddOnline();
+        Seating.SeatContent.AddOnline();
 
         Flow.Spawning.CarNetDemo.Create(city.Transform.Find(City.City.SpawnPointsName));
 

@@ -53,7 +53,10 @@ public sealed class VG_OwnerAutoCleanup : NetBehaviour
         Multiplayer.InRoom ? DestroyEach(Views().Where(v => v.CreatorActorNr == actor)) : 0;
 
     /// <summary>The actor numbers of the room's players, this phone's included; none outside a room.</summary>
-    public HashSet<int> AliveActors() =>
+    public HashSet<int> AliveActors() => PlayersInRoom();
+
+    /// <summary>The actor numbers of the room's players, this phone's included; none outside a room.</summary>
+    public static HashSet<int> PlayersInRoom() =>
         Multiplayer.InRoom ? Multiplayer.PlayerList.Select(p => p.ActorNumber).ToHashSet() : [];
 
     public override void OnPlayerLeftRoom(NetPlayer player)
