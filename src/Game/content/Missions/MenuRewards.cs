@@ -77,7 +77,7 @@ public static class MenuRewards
                 set(b);
             }
         var label = DefaultControls.CreateLabel(ui, TicketLabelName, "", 22, new Color(1f, 0.9f, 0.5f), TextAnchor.MiddleLeft);
-        label.RectTransform.Place(new Vector2(0, 1), new Vector2(60, -580), new Vector2(280, 32));
+        label.RectTransform.Place(new Vector2(0, 1), new Vector2(360, -524), new Vector2(260, 32));
         gate.tickedText = label;
         gate.loading = main.Loading;
 
