@@ -30,6 +30,9 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public int Port => _manager.LocalPort;
 
+    /// <summary>LiteNetLib queues a peer's sends under that peer's own locks.</summary>
+    public bool SendsFromAnyThread => true;
+
     public void Start(IServerTransportEvents events)
     {
         _listener.ConnectionRequestEvent += r => events.ConnectionRequested(new Request(this, r));
