@@ -22,7 +22,12 @@ sealed class Connection(IServerLink link, int id, string appVersion, string nick
     public int Actor;
     /// <summary>Kept across rooms: what a player set before joining goes into the room with them.</summary>
     public NetTable Properties = new();
-    public bool Closed;
+    public volatile bool Closed;
+
+    /// <summary>Guards <see cref="Pending"/> and <see cref="Queue"/>: where the connection's queued messages wait.</summary>
+    public readonly object Inbox = new();
+    public int Pending;
+    public WorkQueue? Queue;
 
     public string Label => Room != null ? $"actor {Actor} ('{NickName}') in room '{Room.Name}'" : $"connection {Id} ('{NickName}')";
 

@@ -2,7 +2,8 @@ namespace Platform.Net.Server;
 
 /// <summary>
 /// The rooms and connections of one app version: the room list with its incremental updates
-/// and the counters shown to players outside rooms.
+/// and the counters shown to players outside rooms. Runs under the server's lock; rooms mark themselves
+/// changed under their own.
 /// </summary>
 sealed class Lobby(NetServer server, string appVersion)
 {
@@ -14,6 +15,7 @@ sealed class Lobby(NetServer server, string appVersion)
     readonly HashSet<Connection> _connections = new();
     /// <summary>What lobby members were last told, by room name (listed rooms only).</summary>
     readonly Dictionary<string, RoomInfo> _listed = new(StringComparer.Ordinal);
+    /// <summary>Rooms changed since the last flush; guarded by itself, as rooms mark it holding only their own lock.</summary>
     readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     LobbyStatistics _sentCounters = new(-1, -1, -1);
 
@@ -40,10 +42,13 @@ sealed class Lobby(NetServer server, string appVersion)
     {
         _rooms.Remove(room.Name);
         _roomsInOrder.Remove(room);
-        _dirty.Add(room.Name);
+        MarkDirty(room);
     }
 
-    public void MarkDirty(Room room) => _dirty.Add(room.Name);
+    public void MarkDirty(Room room)
+    {
+        lock (_dirty) _dirty.Add(room.Name);
+    }
 
     public string UniqueRoomName()
     {
@@ -56,9 +61,13 @@ sealed class Lobby(NetServer server, string appVersion)
 
     /// <summary>Oldest room first, so players fill rooms rather than scatter.</summary>
     public Room? FindRandom(NetTable? expected, int maxPlayers) =>
-        _roomsInOrder.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.IsFull
-            && (maxPlayers == 0 || r.MaxPlayers == maxPlayers)
-            && (expected == null || expected.All(kv => ValueCodec.ValuesEqual(r.Properties.GetValueOrDefault(kv.Key), kv.Value))));
+        _roomsInOrder.FirstOrDefault(r =>
+        {
+            lock (r.Gate)
+                return r.IsOpen && r.IsVisible && !r.IsFull
+                    && (maxPlayers == 0 || r.MaxPlayers == maxPlayers)
+                    && (expected == null || expected.All(kv => ValueCodec.ValuesEqual(r.Properties.GetValueOrDefault(kv.Key), kv.Value)));
+        });
 
     public void Join(Connection c)
     {
@@ -83,16 +92,23 @@ sealed class Lobby(NetServer server, string appVersion)
     /// <summary>Sends what changed since the last flush: room-list entries to lobby members, counters to everyone outside a room.</summary>
     public void Flush()
     {
-        if (_dirty.Count > 0)
+        string[] dirty;
+        lock (_dirty)
+        {
+            dirty = _dirty.Count == 0 ? [] : _dirty.ToArray();
+            _dirty.Clear();
+        }
+        if (dirty.Length > 0)
         {
             var changes = new List<RoomInfo>();
-            foreach (var name in _dirty)
+            foreach (var name in dirty)
             {
                 var room = _rooms.GetValueOrDefault(name);
-                bool listed = room is { IsVisible: true, IsOpen: true };
-                if (listed)
+                RoomInfo? now = null;
+                if (room != null)
+                    lock (room.Gate) now = room.Info(removed: !(room.IsVisible && room.IsOpen));
+                if (now is { RemovedFromList: false } info)
                 {
-                    var info = room!.Info(removed: false);
                     if (!_listed.TryGetValue(name, out var old) || !SameListing(old, info))
                     {
                         _listed[name] = info;
@@ -102,10 +118,9 @@ sealed class Lobby(NetServer server, string appVersion)
                 else if (_listed.Remove(name, out var old))
                 {
                     // Closed, hidden or gone: members drop it from their lists.
-                    changes.Add(room?.Info(removed: true) ?? old with { PlayerCount = 0, RemovedFromList = true });
+                    changes.Add(now ?? old with { PlayerCount = 0, RemovedFromList = true });
                 }
             }
-            _dirty.Clear();
             if (changes.Count > 0)
                 foreach (var c in _connections)
                     if (c.InLobby) SendList(c, changes);

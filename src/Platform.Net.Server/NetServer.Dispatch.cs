@@ -215,10 +215,15 @@ public sealed partial class NetServer
         }
         var room = c.Lobby.CreateRoom(name ?? c.Lobby.UniqueRoomName(), options);
         Log.Info($"'{c.NickName}' created room '{room.Name}' (max {room.MaxPlayers})");
-        room.Join(c, created: true);
+        lock (room.Gate) room.Join(c, created: true);
     }
 
     void JoinExisting(Connection c, ClientOp op, Room room)
+    {
+        lock (room.Gate) JoinLocked(c, op, room);
+    }
+
+    void JoinLocked(Connection c, ClientOp op, Room room)
     {
         if (!room.IsOpen) { Refuse(c, op, NetErrorCode.RoomClosed, $"room '{room.Name}' is closed", log: false); return; }
         if (room.IsFull) { Refuse(c, op, NetErrorCode.RoomFull, $"room '{room.Name}' is full", log: false); return; }

@@ -3,8 +3,10 @@ using System.Net;
 namespace Platform.Net.Server;
 
 /// <summary>
-/// The room server. Takes its transport's callbacks on whatever threads they come and runs all room logic
-/// under one lock; never trusts a client with who it is, what it owns or how large its data is.
+/// The room server. Takes its transport's callbacks on whatever threads they come; never trusts a client with who
+/// it is, what it owns or how large its data is. Each room runs under its own lock, on the thread pool in the order
+/// its messages came when the transport allows (else on the transport's thread); lobbies, connections and the
+/// moves into and out of rooms share one small lock, always taken before a room's.
 /// Embedded by the game (<see cref="StartLoopback"/>) or hosted by the RoomServer program.
 /// </summary>
 public sealed partial class NetServer : IDisposable, IServerTransportEvents
@@ -13,11 +15,14 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
     readonly IServerClock _clock;
     readonly object _gate = new();
     readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
-    readonly PacketWriter _writer = new(1024);
     readonly IDisposable _lobbyTimer;
+    /// <summary>Null when the transport wants everything on its own thread.</summary>
+    readonly WorkQueue? _outsideRooms;
     int _nextConnectionId = 1;
     long _rejected;
-    bool _stopped;
+    volatile bool _stopped;
+
+    [ThreadStatic] static PacketWriter? t_writer;
 
     public ServerSettings Settings { get; }
     public ServerLog Log { get; } = new();
@@ -38,6 +43,7 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         _clock = clock;
         Log.EchoToConsole = settings.LogToConsole;
         Log.UseClock(() => _clock.Now);
+        if (transport.SendsFromAnyThread) _outsideRooms = new WorkQueue(this);
         transport.Start(this);
         _lobbyTimer = clock.Every(settings.LobbyUpdateIntervalMs, FlushLobbies);
     }
@@ -76,19 +82,26 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         lock (_gate)
         {
             foreach (var lobby in _lobbies.Values)
-                if (lobby.Find(name) is { } r) return new RoomStats(r.Name, r.PlayerCount, r.MaxPlayers, r.Master, r.ObjectCount, r.CachedItems, r.Scene);
+                if (lobby.Find(name) is { } r)
+                    lock (r.Gate) return new RoomStats(r.Name, r.PlayerCount, r.MaxPlayers, r.Master, r.ObjectCount, r.CachedItems, r.Scene);
             return null;
         }
     }
 
-    // ---- used by rooms and lobbies (under the lock) ----
+    // ---- used by rooms and lobbies (under their locks) ----
 
-    /// <summary>The shared message buffer, emptied. Only valid until the next call.</summary>
+    /// <summary>This thread's message buffer, emptied. Only valid until the next call.</summary>
     internal PacketWriter Writer()
     {
-        _writer.Reset();
-        return _writer;
+        var w = t_writer ??= new PacketWriter(1024);
+        w.Reset();
+        return w;
     }
+
+    /// <summary>A room's work queue, or null when rooms run on the transport's thread.</summary>
+    internal WorkQueue? NewRoomQueue() => _outsideRooms == null ? null : new WorkQueue(this);
+
+    internal void FlushTransport() => _transport.Flush();
 
     /// <summary>Refuses an operation: tells the client (unless <paramref name="reply"/> is false) and logs it when it looks like misuse.</summary>
     internal void Refuse(Connection c, ClientOp op, NetErrorCode code, string message, bool log = true, bool reply = true)
@@ -195,11 +208,16 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
         _transport.Flush();
     }
 
-    /// <summary>Takes the connection out of its room and lobby; its link is closed by whoever called.</summary>
+    /// <summary>Takes the connection out of its room and lobby (under the server's lock); its link is closed by whoever called.</summary>
     void Close(Connection c)
     {
+        if (c.Room is { } room)
+            lock (room.Gate)
+            {
+                c.Closed = true;
+                room.Leave(c);
+            }
         c.Closed = true;
-        c.Room?.Leave(c);
         c.Lobby.Remove(c);
         Tally.Add(_perAddress, c.Address, -1);
     }
@@ -219,39 +237,106 @@ public sealed partial class NetServer : IDisposable, IServerTransportEvents
             default:
                 Interlocked.Increment(ref _rejected);
                 Log.Warn($"closed {c.Label}: {s.DropsBeforeDisconnect} messages over budget within {s.FloodWindowSeconds:0.#} s");
-                Close(c);
-                link.Close();
+                lock (_gate)
+                {
+                    if (!c.Closed) Close(c);
+                    link.Close();
+                }
                 return false;
         }
     }
 
     void IServerTransportEvents.Received(IServerLink link, ReadOnlySpan<byte> data, DeliveryKind kind)
     {
-        lock (_gate)
+        if (_stopped || link.Tag is not Connection c || c.Closed) return;
+        if (_outsideRooms == null)
         {
-            if (_stopped || link.Tag is not Connection c || c.Closed) return;
-            if (!WithinBudget(c, link, data.Length)) return;
-            if (data.Length > NetLimits.MaxClientMessageBytes)
+            Handle(c, link, data, kind);
+            _transport.Flush();
+            return;
+        }
+        var message = Inbound.Copy(c, link, data, kind);
+        WorkQueue queue;
+        lock (c.Inbox)
+        {
+            // While some of its messages wait, a connection's next one queues behind them, so its order holds
+            // when it moves into or out of a room; after that, it goes where the connection is now.
+            if (c.Pending++ == 0) c.Queue = c.Room?.Queue ?? _outsideRooms;
+            queue = c.Queue!;
+        }
+        queue.Post(message);
+    }
+
+    /// <summary>Handles one queued message, then lets its connection's next one go elsewhere if it must.</summary>
+    internal void Run(Inbound message)
+    {
+        var c = message.Connection;
+        try
+        {
+            Handle(c, message.Link, message.Data, message.Kind);
+        }
+        catch (Exception ex)
+        {
+            Log.WarnLimited(c.LogSender, "fault", $"fault handling a message from {c.Label}: {ex}");
+        }
+        finally
+        {
+            message.Release();
+            lock (c.Inbox) c.Pending--;
+        }
+    }
+
+    /// <summary>Operations that move a connection into or out of a room or the lobby list: they take the server's lock too.</summary>
+    static bool MovesConnection(ClientOp op) => op is ClientOp.JoinLobby or ClientOp.LeaveLobby or ClientOp.CreateRoom
+        or ClientOp.JoinOrCreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom or ClientOp.LeaveRoom;
+
+    void Handle(Connection c, IServerLink link, ReadOnlySpan<byte> data, DeliveryKind kind)
+    {
+        if (_stopped || c.Closed) return;
+        if (!WithinBudget(c, link, data.Length)) return;
+        if (data.Length > NetLimits.MaxClientMessageBytes)
+        {
+            Refuse(c, data.Length > 0 ? (ClientOp)data[0] : 0, NetErrorCode.InvalidArgument, $"message of {data.Length} bytes is over the limit of {NetLimits.MaxClientMessageBytes}", reply: false);
+            return;
+        }
+        ClientOp op = data.Length > 0 ? (ClientOp)data[0] : 0;
+        // Only the connection's own messages, which run one at a time, put it in a room; closing takes it out.
+        var room = c.Room;
+        if (room != null && !MovesConnection(op))
+        {
+            lock (room.Gate)
             {
-                Refuse(c, data.Length > 0 ? (ClientOp)data[0] : 0, NetErrorCode.InvalidArgument, $"message of {data.Length} bytes is over the limit of {NetLimits.MaxClientMessageBytes}", reply: false);
-                return;
-            }
-            ClientOp op = data.Length > 0 ? (ClientOp)data[0] : 0;
-            try
-            {
-                Dispatch(c, data, kind);
-            }
-            catch (NetProtocolException ex)
-            {
-                Refuse(c, op, NetErrorCode.InvalidArgument, $"malformed message dropped: {ex.Message}", reply: false);
-            }
-            catch (Exception ex)
-            {
-                // A fault of ours must not take the room down either; it is logged for fixing.
-                Log.WarnLimited(c.LogSender, "fault", $"fault handling {op} from {c.Label}: {ex}");
+                if (c.Room == room)
+                {
+                    Guarded(c, op, data, kind);
+                    return;
+                }
             }
         }
-        _transport.Flush();
+        lock (_gate)
+        {
+            room = c.Room;
+            if (room == null) Guarded(c, op, data, kind);
+            else lock (room.Gate) Guarded(c, op, data, kind);
+        }
+    }
+
+    void Guarded(Connection c, ClientOp op, ReadOnlySpan<byte> data, DeliveryKind kind)
+    {
+        if (_stopped || c.Closed) return;
+        try
+        {
+            Dispatch(c, data, kind);
+        }
+        catch (NetProtocolException ex)
+        {
+            Refuse(c, op, NetErrorCode.InvalidArgument, $"malformed message dropped: {ex.Message}", reply: false);
+        }
+        catch (Exception ex)
+        {
+            // A fault of ours must not take the room down either; it is logged for fixing.
+            Log.WarnLimited(c.LogSender, "fault", $"fault handling {op} from {c.Label}: {ex}");
+        }
     }
 
     void FlushLobbies()

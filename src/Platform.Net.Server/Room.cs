@@ -3,11 +3,14 @@ namespace Platform.Net.Server;
 /// <summary>
 /// One room: its players and master client, its properties and flags, the scene it plays.
 /// Network objects, relays and the late-joiner cache are in the other parts of this class.
-/// Everything runs under the server's lock.
+/// Everything runs under the room's <see cref="Gate"/>; joining and leaving also hold the server's lock.
 /// </summary>
 sealed partial class Room
 {
     readonly NetServer _server;
+    public readonly object Gate = new();
+    /// <summary>Where its players' messages wait their turn; null when rooms run on the transport's thread.</summary>
+    public readonly WorkQueue? Queue;
     public readonly Lobby Lobby;
     public readonly string Name;
     public readonly int MaxPlayers;
@@ -24,6 +27,7 @@ sealed partial class Room
     public Room(NetServer server, Lobby lobby, string name, RoomOptions options)
     {
         _server = server;
+        Queue = server.NewRoomQueue();
         Lobby = lobby;
         Name = name;
         int cap = server.Settings.MaxPlayersPerRoom;

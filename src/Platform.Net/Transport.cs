@@ -119,6 +119,11 @@ public interface IServerLink : ILink
 public interface IServerTransport
 {
     int Port { get; }
+    /// <summary>
+    /// Whether links take sends from any thread at once, so the server may run its rooms side by side on the thread
+    /// pool. A stepped transport says no and gets all the server's work on the thread that delivers to it.
+    /// </summary>
+    bool SendsFromAnyThread { get; }
     /// <summary>Starts listening; throws <see cref="InvalidOperationException"/> when it cannot.</summary>
     void Start(IServerTransportEvents events);
     /// <summary>Pushes queued sends onto the wire now.</summary>

@@ -216,6 +216,8 @@ public sealed class InMemoryNetwork : NetNetwork, IClientTransport
 
         public int Port => port;
 
+        public bool SendsFromAnyThread => false;
+
         public void Start(IServerTransportEvents events)
         {
             if (Net._listeners.ContainsKey((host, port))) throw new InvalidOperationException($"port {port} on {host} is in use");
