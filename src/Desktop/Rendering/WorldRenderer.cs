@@ -137,6 +137,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         Rlgl.DrawRenderBatchActive();
         var quality = QualitySettings.Of(world);
         _fast = quality.FastShading;
+        _cache!.MipLimit = TextureSettings.Of(world).GlobalMipmapLimit;
         MaxLightsPerObject = Math.Min(ShaderSources.MaxLights, PipelineSettings.Of(world).maxAdditionalLightsCount);
         int fullW = sw, fullH = sh;
         var post = PlanPost(world, rw, sw, sh);
@@ -180,6 +181,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
         s.VisibleRenderers = _visible;
         s.Cameras = cameras;
         s.Frame++;
+        s.PictureWidth = sw;
+        s.PictureHeight = sh;
         _cache!.EndFrame();
     }
 
