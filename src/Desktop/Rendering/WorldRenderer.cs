@@ -149,6 +149,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
             pictureFbo = _postSrc!.Value.Id;
         }
         DrawShadows(world, rw);
+        CaptureProbes(rw);
         _screenFbo = _scene!.Prepare(sw, sh, PipelineSettings.Of(world).msaaSampleCount) ? _scene.Framebuffer : pictureFbo;
         BindScreen();
         if (_screenFbo == pictureFbo && pictureFbo != 0) { Rlgl.Viewport(0, 0, sw, sh); Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -407,7 +408,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
             _zwrite = s.ZWrite;
         }
         // Our clockwise front faces are the graphics library's back faces, so "cull our back" culls its front.
-        int cull = dynamic || s.Cull == CullMode.Off ? -1 : (s.Cull == CullMode.Back) != mirrored ? 0 : 1;
+        int cull = dynamic || s.Cull == CullMode.Off ? -1 : (s.Cull == CullMode.Back) != (mirrored != _mirrorView) ? 0 : 1;
         if (_cull != cull)
         {
             Flush(ref flushed);
@@ -469,6 +470,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         DisposePost();
         DisposeShadows();
         DisposeCubes();
+        DisposeProbes();
         if (_skyVao != 0) Rlgl.UnloadVertexArray(_skyVao);
         if (_skyVbo != 0) Rlgl.UnloadVertexBuffer(_skyVbo);
     }
