@@ -28,7 +28,7 @@ internal sealed class GpuMesh
 internal sealed class GpuTexture
 {
     public uint Id;
-    public int Version = -1, SamplerVersion = -1, Width, Height, LastUsed;
+    public int Version = -1, SamplerVersion = -1, MipLimit = -1, Width, Height, LastUsed;
     public RenderTexture2D? Target;
     public int TargetWidth, TargetHeight;
 }
@@ -240,7 +240,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 break;
             default: return fallback;
         }
-        if (g.SamplerVersion != tex.SamplerVersion) ApplySampler(tex, g);
+        if (g.SamplerVersion != tex.SamplerVersion || g.MipLimit != MipLimit) ApplySampler(tex, g);
         return g.Id;
     }
 
@@ -320,7 +320,10 @@ internal sealed unsafe class GpuCache : IDisposable
         finally { Raylib.MemFree(data); }
     }
 
-    static void ApplySampler(PTexture tex, GpuTexture g)
+    /// <summary>The texture quality's top mip levels to skip, set by the renderer each frame.</summary>
+    public int MipLimit { get; set; }
+
+    void ApplySampler(PTexture tex, GpuTexture g)
     {
         bool mips = tex is Texture2D { HasMipmaps: true };
         int min = tex.FilterMode switch
@@ -335,7 +338,9 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Wrap(tex.WrapModeU));
         Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Wrap(tex.WrapModeV));
         if (tex.AnisoLevel > 1 && mips) Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, tex.AnisoLevel);
+        if (mips) MipSelection.Apply(g.Id, Math.Min(MipLimit, tex.MipmapCount - 1), tex.MipMapBias);
         g.SamplerVersion = tex.SamplerVersion;
+        g.MipLimit = MipLimit;
     }
 
     static int Wrap(TextureWrapMode m) => m switch

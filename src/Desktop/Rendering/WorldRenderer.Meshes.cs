@@ -89,6 +89,7 @@ public sealed partial class WorldRenderer
         int slot = it.Sub;
         var m = it.Material;
         if (_surface!.Holds(prog)) SetSurface(prog, r, slot, m, it.State);
+        BindNearestProbe(rw, prog, it.Bounds.center);
         if (it.Bind != null || it.OwnBind != null)
         {
             var inputs = _inputs!.For(prog, r, slot, m, it.Mesh!);
@@ -136,8 +137,7 @@ public sealed partial class WorldRenderer
             prog.Set("uAmbEquator", Linear(env.AmbientEquatorColor) * ai);
             prog.Set("uAmbGround", Linear(env.AmbientGroundColor) * ai);
         }
-        prog.Set("uFog", env.Fog ? new Vector4((int)env.FogMode, env.FogDensity, env.FogStartDistance, env.FogEndDistance) : Vector4.Zero);
-        prog.Set("uFogColor", new Vector3(env.FogColor.r, env.FogColor.g, env.FogColor.b));
+        SetFogUniforms(prog, env);
         prog.Set("uReflection", env.ReflectionIntensity);
         SetShadowUniforms(prog);
         SetProbeUniforms(prog, view);

@@ -30,10 +30,17 @@ public sealed partial class WorldRenderer
             _fx.BloomIntensity += camBloom.Intensity * 0.35f;
             _fx.BloomThreshold = MathF.Min(_fx.BloomThreshold, camBloom.Threshold);
         }
-        float scale = pipe.renderScale;
-        bool scaled = MathF.Abs(scale - 1f) > 0.01f;
+        float scaleX = pipe.renderScale, scaleY = pipe.renderScale;
+        // The weather tiers shrink the picture of cameras that allow it on top of the render scale.
+        if (main is { AllowDynamicResolution: true })
+        {
+            var (dw, dh) = ScalableBufferManager.Of(world);
+            scaleX *= dw;
+            scaleY *= dh;
+        }
+        bool scaled = MathF.Abs(scaleX - 1f) > 0.01f || MathF.Abs(scaleY - 1f) > 0.01f;
         if (!_fx.Any && !scaled) return null;
-        return (Math.Max(16, (int)(sw * scale)), Math.Max(16, (int)(sh * scale)));
+        return (Math.Max(16, (int)(sw * scaleX)), Math.Max(16, (int)(sh * scaleY)));
     }
 
     void EnsurePostTargets(int w, int h)

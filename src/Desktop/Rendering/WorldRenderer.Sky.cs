@@ -39,10 +39,15 @@ public sealed partial class WorldRenderer
         if (cube == null) return;
         int l = prog.Loc("uEnvCube");
         if (l < 0) return;
+        BindEnvCube(l, CubeId(cube));
+    }
+
+    static unsafe void BindEnvCube(int loc, uint cubeId)
+    {
         int unit = EnvUnit;
         Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTextureCubemap(CubeId(cube));
-        unsafe { Rlgl.SetUniform(l, &unit, 4, 1); }
+        Rlgl.EnableTextureCubemap(cubeId);
+        Rlgl.SetUniform(loc, &unit, 4, 1);
         Rlgl.ActiveTextureSlot(0);
     }
 

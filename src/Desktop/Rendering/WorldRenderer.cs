@@ -137,6 +137,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         Rlgl.DrawRenderBatchActive();
         var quality = QualitySettings.Of(world);
         _fast = quality.FastShading;
+        _cache!.MipLimit = TextureSettings.Of(world).GlobalMipmapLimit;
         MaxLightsPerObject = Math.Min(ShaderSources.MaxLights, PipelineSettings.Of(world).maxAdditionalLightsCount);
         int fullW = sw, fullH = sh;
         var post = PlanPost(world, rw, sw, sh);
@@ -148,6 +149,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
             pictureFbo = _postSrc!.Value.Id;
         }
         DrawShadows(world, rw);
+        CaptureProbes(rw);
         _screenFbo = _scene!.Prepare(sw, sh, PipelineSettings.Of(world).msaaSampleCount) ? _scene.Framebuffer : pictureFbo;
         BindScreen();
         if (_screenFbo == pictureFbo && pictureFbo != 0) { Rlgl.Viewport(0, 0, sw, sh); Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -180,6 +182,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
         s.VisibleRenderers = _visible;
         s.Cameras = cameras;
         s.Frame++;
+        s.PictureWidth = sw;
+        s.PictureHeight = sh;
         _cache!.EndFrame();
     }
 
@@ -404,7 +408,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
             _zwrite = s.ZWrite;
         }
         // Our clockwise front faces are the graphics library's back faces, so "cull our back" culls its front.
-        int cull = dynamic || s.Cull == CullMode.Off ? -1 : (s.Cull == CullMode.Back) != mirrored ? 0 : 1;
+        int cull = dynamic || s.Cull == CullMode.Off ? -1 : (s.Cull == CullMode.Back) != (mirrored != _mirrorView) ? 0 : 1;
         if (_cull != cull)
         {
             Flush(ref flushed);
@@ -466,6 +470,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         DisposePost();
         DisposeShadows();
         DisposeCubes();
+        DisposeProbes();
         if (_skyVao != 0) Rlgl.UnloadVertexArray(_skyVao);
         if (_skyVbo != 0) Rlgl.UnloadVertexBuffer(_skyVbo);
     }

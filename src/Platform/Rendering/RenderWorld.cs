@@ -341,6 +341,9 @@ public sealed class RenderStats
     public int VisibleRenderers { get; set; }
     public int Cameras { get; set; }
     public int Frame { get; set; }
+    /// <summary>The size the last frame's 3D picture was drawn at (below the window's with render or dynamic scale).</summary>
+    public int PictureWidth { get; set; }
+    public int PictureHeight { get; set; }
 }
 
 public enum AmbientMode { Flat, Trilight }

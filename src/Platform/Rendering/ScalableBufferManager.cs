@@ -13,6 +13,13 @@ public static class ScalableBufferManager
     public static float WidthScaleFactor => Slot.Value.Width;
     public static float HeightScaleFactor => Slot.Value.Height;
 
+    /// <summary>A world's width and height scale, read from outside its frame (the renderer).</summary>
+    public static (float width, float height) Of(World world)
+    {
+        var s = Slot.Get(world);
+        return (s.Width, s.Height);
+    }
+
     public static void ResizeBuffers(float widthScale, float heightScale)
     {
         var s = Slot.Value;

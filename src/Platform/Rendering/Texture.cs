@@ -24,7 +24,7 @@ public abstract class Texture : EngineObject
     /// <summary>Changes when the pixels change (after Apply, a load or a blit).</summary>
     public int Version { get; private protected set; }
 
-    /// <summary>Changes when filter, wrap or anisotropy change.</summary>
+    /// <summary>Changes when filter, wrap, anisotropy or mip bias change.</summary>
     public int SamplerVersion { get; private set; }
 
     public FilterMode FilterMode
@@ -58,7 +58,14 @@ public abstract class Texture : EngineObject
         set { _aniso = Math.Clamp(value, 0, 16); SamplerVersion++; }
     }
 
-    public float MipMapBias { get; set; }
+    float _mipBias;
+
+    /// <summary>Added to the mip level the card picks: above 0 blurrier, below 0 sharper.</summary>
+    public float MipMapBias
+    {
+        get => _mipBias;
+        set { _mipBias = float.IsFinite(value) ? value : 0f; SamplerVersion++; }
+    }
 
     public virtual int MipmapCount => 1;
 

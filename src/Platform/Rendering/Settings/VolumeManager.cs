@@ -26,9 +26,9 @@ public struct PostEffects
         ShadowsEnd = 0.3f, HighlightsStart = 0.55f, FogColor = new Color(0.7f, 0.75f, 0.8f, 1f),
     };
 
-    /// <summary>Whether drawing these changes the picture at all (else the pass is skipped).</summary>
+    /// <summary>Whether the post pass changes the picture at all (else it is skipped); fog is drawn by the lit programs.</summary>
     public readonly bool Any => Aces || Exposure != 0 || Contrast != 0 || Saturation != 0 || ColorFilter != Color.white
-        || Temperature != 0 || Tint != 0 || BloomIntensity > 0 || VignetteIntensity > 0 || FogDensity > 0
+        || Temperature != 0 || Tint != 0 || BloomIntensity > 0 || VignetteIntensity > 0
         || Lift != new Vector4(1, 1, 1, 0) || Gamma != new Vector4(1, 1, 1, 0) || Gain != new Vector4(1, 1, 1, 0)
         || Shadows != new Vector4(1, 1, 1, 0) || Midtones != new Vector4(1, 1, 1, 0) || Highlights != new Vector4(1, 1, 1, 0);
 }
