@@ -16,7 +16,7 @@ public readonly record struct DoorMotion(float SwingDegrees, float SlideBack = 0
 /// One door of a car in the car's space: the hinge (front edge, outer face), the painted panel behind it, an
 /// optional window pane above it (bound to the door at start) and how it moves.
 /// </summary>
-public sealed record DoorSpec(string Id, string Tag, Vector3 Hinge, Vector3 PanelSize, float PanelDrop, DoorMotion Motion, Vector3? WindowSize = null, float WindowInset = 0f, float WindowRise = 0f);
+public sealed record DoorLayout(string Id, string Tag, Vector3 Hinge, Vector3 PanelSize, float PanelDrop, DoorMotion Motion, Vector3? WindowSize = null, float WindowInset = 0f, float WindowRise = 0f);
 
 /// <summary>
 /// What every car template carries for its doors: hinged painted doors with their animators, sounds and window
@@ -57,26 +57,26 @@ public static class DoorParts
     static Component? Sync(GameObject root) =>
         (Component?)root.GetComponent<VehicleDoorSync_Trigger>() ?? (Component?)root.GetComponent<NetVehicleController_Net>() ?? root.GetComponent<DoorNetSync_MultiAnimatorTriggers>();
 
-    static readonly DoorSpec[] Saloon =
+    static readonly DoorLayout[] Saloon =
     [
         new("LF", "leftdoor", new Vector3(-0.9f, 0.41f, 0.6f), new Vector3(0.04f, 0.58f, 1.0f), 0f, new(62f), new Vector3(0.03f, 0.44f, 0.86f), 0.12f, 0.55f),
         new("RF", "rightdoor", new Vector3(0.9f, 0.41f, 0.6f), new Vector3(0.04f, 0.58f, 1.0f), 0f, new(-62f), new Vector3(0.03f, 0.44f, 0.86f), 0.12f, 0.55f),
     ];
 
-    static readonly DoorSpec[] Lorry =
+    static readonly DoorLayout[] Lorry =
     [
         new("LF", "leftdoor", new Vector3(-1.16f, 0.76f, 3.5f), new Vector3(0.05f, 1.0f, 1.2f), 0f, new(70f), new Vector3(0.03f, 0.5f, 1.05f), 0.07f, 0.81f),
         new("RF", "rightdoor", new Vector3(1.16f, 0.76f, 3.5f), new Vector3(0.05f, 1.0f, 1.2f), 0f, new(-70f), new Vector3(0.03f, 0.5f, 1.05f), 0.07f, 0.81f),
     ];
 
-    static readonly DoorSpec[] Minibus =
+    static readonly DoorLayout[] Minibus =
     [
         new("LF", "leftdoor", new Vector3(-0.98f, 0.58f, 2.2f), new Vector3(0.04f, 0.82f, 0.95f), 0f, new(65f)),
         new("RF", "rightdoor", new Vector3(0.98f, 0.58f, 2.2f), new Vector3(0.04f, 0.82f, 0.95f), 0f, new(-65f)),
         new("Slide", "CarDoor", new Vector3(0.98f, 0.58f, 0.8f), new Vector3(0.04f, 0.82f, 1.3f), 0f, new(0f, 1.25f)),
     ];
 
-    static readonly DoorSpec[] Bus =
+    static readonly DoorLayout[] Bus =
     [
         new("Left", "leftdoor", new Vector3(-1.2f, 0.62f, 5.2f), new Vector3(0.04f, 0.84f, 0.8f), 0f, new(75f)),
         new("Right", "rightdoor", new Vector3(1.2f, 1.2f, 5.35f), new Vector3(0.04f, 2.0f, 1.1f), 0f, new(-80f)),
@@ -84,12 +84,12 @@ public static class DoorParts
     ];
 
     /// <summary>The saloon's and the lorry's doors: addressed by id, sensed when anything animates them.</summary>
-    static void ById(GameObject root, Transform hud, DoorSpec[] specs)
+    static void ById(GameObject root, Transform hud, DoorLayout[] doors)
     {
         var sync = root.AddComponent<VehicleDoorSync_Trigger>();
-        for (int i = 0; i < specs.Length; i++)
+        for (int i = 0; i < doors.Length; i++)
         {
-            var s = specs[i];
+            var s = doors[i];
             var door = Door(root, s, TriggerController(s, -1, "open", "close", OpenState, ClosedState));
             var link = door.AddComponent<DoorLinkTrigger>();
             link.doorId = s.Id;
@@ -100,13 +100,13 @@ public static class DoorParts
     }
 
     /// <summary>The minibus: its doors' clips announce themselves; the other phones fire the same triggers.</summary>
-    static void ByEvents(GameObject root, DoorSpec[] specs)
+    static void ByEvents(GameObject root, DoorLayout[] doors)
     {
         var sync = root.AddComponent<DoorNetSync_MultiAnimatorTriggers>();
         var defs = new List<DoorNetSync_MultiAnimatorTriggers.DoorDef>();
-        for (int i = 0; i < specs.Length; i++)
+        for (int i = 0; i < doors.Length; i++)
         {
-            var s = specs[i];
+            var s = doors[i];
             var door = Door(root, s, TriggerController(s, i, "open", "close", MultiOpen, MultiClosed));
             door.AddComponent<DoorAnimEventRelay>();
             Mirror(door, MultiOpen, MultiClosed);
@@ -123,13 +123,13 @@ public static class DoorParts
     }
 
     /// <summary>The bus: each door an animator bool, set on every phone by the owner's call.</summary>
-    static void ByCall(GameObject root, Transform hud, DoorSpec[] specs)
+    static void ByCall(GameObject root, Transform hud, DoorLayout[] doors)
     {
         var sync = root.AddComponent<NetVehicleController_Net>();
-        var animators = specs.Select(s => Door(root, s, BoolController(s)).GetComponent<Animator>()!).ToArray();
+        var animators = doors.Select(s => Door(root, s, BoolController(s)).GetComponent<Animator>()!).ToArray();
         (sync.leftDoor, sync.rightDoor, sync.rearDoor) = (animators[0], animators[1], animators[2]);
         (string text, Action press)[] buttons = [("Sol kapı", sync.ToggleLeftDoor), ("Sağ kapı", sync.ToggleRightDoor), ("Arka kapı", sync.ToggleRearDoor)];
-        for (int i = 0; i < buttons.Length; i++) HudButton(hud, "Door" + specs[i].Id, buttons[i].text, i).OnClick.AddPersistentListener(buttons[i].press);
+        for (int i = 0; i < buttons.Length; i++) HudButton(hud, "Door" + doors[i].Id, buttons[i].text, i).OnClick.AddPersistentListener(buttons[i].press);
     }
 
     /// <summary>A door button in the column left of the wipers and horn, from the bottom up.</summary>
@@ -141,7 +141,7 @@ public static class DoorParts
     }
 
     /// <summary>A door: its hinge object with the animator, its sounds and a painted panel, painted with the body.</summary>
-    static GameObject Door(GameObject root, DoorSpec s, AnimatorController controller)
+    static GameObject Door(GameObject root, DoorLayout s, AnimatorController controller)
     {
         var hinge = new GameObject("Door" + s.Id) { Layer = GameLayers.Door, Tag = s.Tag };
         hinge.Transform.SetParent(root.Transform, false);
@@ -165,10 +165,10 @@ public static class DoorParts
     }
 
     /// <summary>The window panes of the front doors, on the body until the binder moves them into the doors.</summary>
-    static void Windows(GameObject root, DoorSpec[] specs)
+    static void Windows(GameObject root, DoorLayout[] doors)
     {
         var bind = root.AddComponent<DoorWindowHardBind>();
-        foreach (var s in specs)
+        foreach (var s in doors)
         {
             if (s.WindowSize is not { } size) continue;
             float x = s.Hinge.X - MathF.Sign(s.Hinge.X) * s.WindowInset;
@@ -195,7 +195,7 @@ public static class DoorParts
     /// that finds the door already there is used up, so it never fires later by surprise. With a door index, the
     /// moving clips announce themselves by animation events.
     /// </summary>
-    static AnimatorController TriggerController(DoorSpec s, int announceIndex, string openTrigger, string closeTrigger, string openState, string closedState)
+    static AnimatorController TriggerController(DoorLayout s, int announceIndex, string openTrigger, string closeTrigger, string openState, string closedState)
     {
         var c = new AnimatorController("Door" + s.Id);
         c.AddParameter(openTrigger, AnimatorControllerParameterType.Trigger);
@@ -214,7 +214,7 @@ public static class DoorParts
         return c;
     }
 
-    static AnimatorController BoolController(DoorSpec s)
+    static AnimatorController BoolController(DoorLayout s)
     {
         var c = new AnimatorController("Door" + s.Id);
         c.AddParameter(DoorStateMirror.Parameter, AnimatorControllerParameterType.Bool);
@@ -224,7 +224,7 @@ public static class DoorParts
         return c;
     }
 
-    static (AnimatorState closed, AnimatorState opening, AnimatorState open, AnimatorState closing) States(AnimatorController c, DoorSpec s, string openState, string closedState)
+    static (AnimatorState closed, AnimatorState opening, AnimatorState open, AnimatorState closing) States(AnimatorController c, DoorLayout s, string openState, string closedState)
     {
         var layer = c.BaseLayer;
         var closed = layer.AddState(closedState, Clip(closedState, s, 0f, 0f));
@@ -238,7 +238,7 @@ public static class DoorParts
     }
 
     /// <summary>The door from one share of its move to another (0 shut, 1 fully open), eased at both ends.</summary>
-    static AnimationClip Clip(string name, DoorSpec s, float from, float to)
+    static AnimationClip Clip(string name, DoorLayout s, float from, float to)
     {
         var clip = new AnimationClip(name);
         float seconds = from == to ? 0.05f : SwingSeconds;
