@@ -37,15 +37,6 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         return WindowThread.Capture(Path.Combine(AppContext.BaseDirectory, name));
     });
 
-    static int Changed(Screenshot x, Screenshot y, float rx, float ry, float rw, float rh)
-    {
-        int n = 0;
-        for (int j = (int)(ry * x.Height); j < (int)((ry + rh) * x.Height); j++)
-            for (int i = (int)(rx * x.Width); i < (int)((rx + rw) * x.Width); i++)
-                if (MathF.Abs(x.At(i, j).Brightness - y.At(i, j).Brightness) > 0.06f) n++;
-        return n;
-    }
-
     static void Place(GameObject car, Vector3 at, Quaternion facing)
     {
         var rb = car.GetComponent<Rigidbody>()!;
@@ -77,7 +68,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         host.Step(30);
         var choice = Draw(w, "missions-choice.png");
         Assert.True(w.Run(() => VG_MissionRouter.Instance!.destinationSelectPanel!.ActiveSelf));
-        int panel = Changed(before, choice, 0.25f, 0.2f, 0.5f, 0.5f);
+        int panel = choice.Changed(before, 0.25f, 0.2f, 0.5f, 0.5f);
         Assert.True(panel > 20000, $"{panel} pixels changed where the choice opens (see missions-choice.png)");
 
         w.Run(() => VG_MissionRouter.Instance!.ChooseDestination(VGCityId.Kayseri));
@@ -87,10 +78,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         var ui = w.Run(() => EngineObject.FindObjectOfType<TargetUI>()!);
         Assert.True(w.Run(() => ui.uiActive && ui.iconUI!.GameObject.ActiveSelf));
         // The green icon sits over the road ahead, near the middle of the picture.
-        int green = 0;
-        for (int j = 0; j < marker.Height; j++)
-            for (int i = marker.Width / 4; i < marker.Width * 3 / 4; i++)
-                if (marker.At(i, j) is var c && c.G > 0.7f && c.R < 0.45f && c.B < 0.6f) green++;
+        int green = marker.Count(c => c.G > 0.7f && c.R < 0.45f && c.B < 0.6f, 0.25f, 0f, 0.5f, 1f);
         Assert.True(green > 60, $"{green} green marker pixels (see missions-marker.png)");
 
         // A truck on the east highway, the player's vehicle now, then a box trailer hitched behind it.
@@ -109,7 +97,7 @@ public sealed class MissionScreenshotTests(WindowThread window) : IDisposable
         host.Step(60);
         var towing = Draw(w, "missions-towing.png");
         Assert.Same(truck.Transform, w.Run(() => trailer.Transform.Parent));
-        int behind = Changed(alone, towing, 0.2f, 0.2f, 0.6f, 0.7f);
+        int behind = towing.Changed(alone, 0.2f, 0.2f, 0.6f, 0.7f);
         Assert.True(behind > 3000, $"{behind} pixels changed behind the truck (see missions-towing.png)");
     }
 }
