@@ -15,7 +15,7 @@ namespace Desktop.Tests.Drones;
 
 /// <summary>
 /// Two phones in the online scene of one room, stepped frame by frame: Ayşe drives to a drone pad, launches the
-/// drone and climbs; her window shows it from its follow camera. Bülent's picture from near there is kept beside it.
+/// drone and climbs; her window shows it from its follow camera, and Bülent's window shows its copy from near there.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class DroneScreenshotTests(WindowThread window) : IDisposable
@@ -111,10 +111,9 @@ public sealed class DroneScreenshotTests(WindowThread window) : IDisposable
             cam.Transform.LookAt(copy.Transform.Position);
         });
         p.Step(1);
-        // Only kept for now: the copy's body does not show in this picture yet (its shadow does).
-        _other.Draw(b, "drone-other.png");
-        Keep("drone-other.png");
+        int fromOther = DronePixels(_other, b, copy, "drone-other");
 
         Assert.True(fromOwner > 400, $"{fromOwner} pixels of the drone in Ayşe's window (see drone-owner.png)");
+        Assert.True(fromOther > 400, $"{fromOther} pixels of the drone in Bülent's window (see drone-other.png)");
     }
 }
