@@ -116,7 +116,7 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public T? GetComponent<T>() where T : class
     {

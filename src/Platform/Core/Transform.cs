@@ -11,12 +11,33 @@ public class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    // A dirty transform's descendants are all dirty too, so marking stops where it meets one.
     bool _dirty = true;
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
 
+    // Change stamps instead of a flag on every descendant: a pose change is stamped where it was made, and a
+    // transform has changed when it or an ancestor was stamped after the reader last cleared it.
+    static long _stamps = 1;
+    long _changedAt = 1, _clearedAt;
+
+    static long NextStamp() => Interlocked.Increment(ref _stamps);
+
     /// <summary>Set whenever the pose changes; readers clear it themselves.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get
+        {
+            for (var t = this; t != null; t = t._parent)
+                if (t._changedAt > _clearedAt) return true;
+            return false;
+        }
+        set
+        {
+            if (value) _changedAt = NextStamp();
+            else _clearedAt = NextStamp();
+        }
+    }
 
     internal void CopyFrom(Transform other)
     {
@@ -54,7 +75,7 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    public IEnumerable<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public Vector3 LocalPosition
     {
@@ -301,9 +322,19 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        _changedAt = NextStamp();
         _dirty = true;
-        HasChanged = true;
-        foreach (var c in _children) c.MarkDirty();
+        MarkChildrenDirty();
+    }
+
+    void MarkChildrenDirty()
+    {
+        foreach (var c in _children)
+        {
+            if (c._dirty) continue;
+            c._dirty = true;
+            c.MarkChildrenDirty();
+        }
     }
 
     void Refresh()
