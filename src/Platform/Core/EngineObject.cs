@@ -80,10 +80,13 @@ public abstract class EngineObject
 
     /// <summary>First live component of this type in creation order, on active objects unless asked otherwise.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-        => World.Require().Registry.FindComponent<T>(includeInactive);
+    {
+        var found = World.Require().Registry.Typed<T>(includeInactive);
+        return found.Length > 0 ? found[0] : null;
+    }
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => World.Require().Registry.FindComponents<T>(includeInactive).ToArray();
+        => (T[])World.Require().Registry.Typed<T>(includeInactive).Clone();
 
     public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
         => World.Require().Registry.FindComponents(type, includeInactive).ToArray();

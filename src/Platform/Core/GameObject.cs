@@ -44,6 +44,7 @@ public sealed class GameObject : EngineObject
             if (!World.Tags.IsDefined(v))
                 throw new ArgumentException($"Tag \"{v}\" is not defined.");
             _tag = v;
+            World.Registry.Touch();
         }
     }
 
@@ -77,6 +78,7 @@ public sealed class GameObject : EngineObject
         if (_destroyed || _activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        World.Registry.Touch();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) World.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
@@ -215,20 +217,12 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindGameObjectWithTag(string tag)
     {
-        var world = World.Require();
-        foreach (var go in world.Registry.Objects(false))
-            if (go.CompareTag(tag)) return go;
-        return null;
+        var found = World.Require().Registry.Tagged(tag, false);
+        return found.Length > 0 ? found[0] : null;
     }
 
     public static GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive = false)
-    {
-        var world = World.Require();
-        var list = new List<GameObject>();
-        foreach (var go in world.Registry.Objects(includeInactive))
-            if (go.CompareTag(tag)) list.Add(go);
-        return list.ToArray();
-    }
+        => (GameObject[])World.Require().Registry.Tagged(tag, includeInactive).Clone();
 
     internal void MoveToPersistentScene()
     {

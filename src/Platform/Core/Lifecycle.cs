@@ -7,6 +7,8 @@ namespace Platform;
 internal sealed class Lifecycle(World world)
 {
     readonly List<Behaviour> _behaviours = new(); // sorted by execution order, then creation
+    // The same order, only the behaviours with each callback: a frame walks these instead of every behaviour.
+    readonly List<Behaviour> _updates = new(), _lates = new(), _fixeds = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject obj, double due)> _timedDestroys = new();
@@ -43,6 +45,7 @@ internal sealed class Lifecycle(World world)
     public void EndBatch()
     {
         if (--_batchDepth > 0) return;
+        world.Registry.Touch();
         var list = _batch.ToArray();
         _batch.Clear();
         foreach (var go in list)
@@ -73,15 +76,28 @@ internal sealed class Lifecycle(World world)
 
     void Insert(Behaviour b)
     {
-        // Keep the list ordered by (order, creation); most inserts append.
-        int i = _behaviours.Count;
-        while (i > 0 && _behaviours[i - 1]._order > b._order) i--;
-        _behaviours.Insert(i, b);
-        // One added ahead of the running dispatch (a lower order) must not make it call the current one again.
-        if (_dispatching >= 0 && i <= _dispatching) { _dispatching++; _dispatchEnd++; }
+        Insert(_behaviours, b);
+        var flags = (Overrides)b._overrides;
+        if ((flags & Overrides.Update) != 0) Insert(_updates, b);
+        if ((flags & Overrides.Late) != 0) Insert(_lates, b);
+        if ((flags & Overrides.Fixed) != 0) Insert(_fixeds, b);
     }
 
-    // The index the running frame, late or fixed dispatch is at, and where it stops; -1 outside one.
+    void Insert(List<Behaviour> list, Behaviour b)
+    {
+        // Keep the list ordered by (order, creation); most inserts append.
+        int i = list.Count;
+        while (i > 0 && list[i - 1]._order > b._order) i--;
+        list.Insert(i, b);
+        if (list != _dispatchList) return;
+        // One added ahead of the running dispatch (a lower order) must not make it call the current one again,
+        // and one added inside what is left must not push the last one out of this pass.
+        if (i <= _dispatching) { _dispatching++; _dispatchEnd++; }
+        else if (i < _dispatchEnd) _dispatchEnd++;
+    }
+
+    // The list the running frame, late or fixed dispatch walks, the index it is at and where it stops.
+    List<Behaviour>? _dispatchList;
     int _dispatching = -1, _dispatchEnd;
 
     void ActivateObject(GameObject go)
@@ -167,18 +183,20 @@ internal sealed class Lifecycle(World world)
         _pendingStart.Clear();
     }
 
-    public void FixedUpdate() => Dispatch(Overrides.Fixed);
-    public void Update() => Dispatch(Overrides.Update);
-    public void LateUpdate() => Dispatch(Overrides.Late);
+    public void FixedUpdate() => Dispatch(_fixeds, Overrides.Fixed);
+    public void Update() => Dispatch(_updates, Overrides.Update);
+    public void LateUpdate() => Dispatch(_lates, Overrides.Late);
 
-    void Dispatch(Overrides which)
+    void Dispatch(List<Behaviour> list, Overrides which)
     {
+        var outerList = _dispatchList;
         int outer = _dispatching, outerEnd = _dispatchEnd;
-        _dispatchEnd = _behaviours.Count;
-        for (_dispatching = 0; _dispatching < _dispatchEnd && _dispatching < _behaviours.Count; _dispatching++)
+        _dispatchList = list;
+        _dispatchEnd = list.Count;
+        for (_dispatching = 0; _dispatching < _dispatchEnd && _dispatching < list.Count; _dispatching++)
         {
-            var b = _behaviours[_dispatching];
-            if (((Overrides)b._overrides & which) == 0 || !b._started || !b.IsActiveAndEnabled) continue;
+            var b = list[_dispatching];
+            if (!b._started || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (which)
@@ -190,7 +208,7 @@ internal sealed class Lifecycle(World world)
             }
             catch (Exception ex) { world.ReportException(ex); }
         }
-        (_dispatching, _dispatchEnd) = (outer, outerEnd);
+        (_dispatchList, _dispatching, _dispatchEnd) = (outerList, outer, outerEnd);
     }
 
     // ---- destroy --------------------------------------------------------------------------------
@@ -300,8 +318,13 @@ internal sealed class Lifecycle(World world)
 
     void CompactBehaviours()
     {
+        // Not while a dispatch walks a list: its place in it would move.
+        if (_dispatchList != null) return;
         if (_deadBehaviours < 256 || _deadBehaviours < _behaviours.Count / 2) return;
         _behaviours.RemoveAll(b => b._destroyed);
+        _updates.RemoveAll(b => b._destroyed);
+        _lates.RemoveAll(b => b._destroyed);
+        _fixeds.RemoveAll(b => b._destroyed);
         _deadBehaviours = 0;
     }
 

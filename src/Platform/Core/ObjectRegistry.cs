@@ -11,9 +11,42 @@ internal sealed class ObjectRegistry(World world)
     /// <summary>While above zero, new objects are template assets: never found, never updated.</summary>
     internal int AssetDepth;
 
+    /// <summary>Moves on whenever what a find returns may change: an object or component made or destroyed, a tag,
+    /// an activation or a parent changed.</summary>
+    public long Version { get; private set; }
+
+    public void Touch() => Version++;
+
+    readonly Dictionary<(string tag, bool inactive), (long version, GameObject[] found)> _tagged = new();
+    readonly Dictionary<(Type type, bool inactive), (long version, Array found)> _typed = new();
+
+    /// <summary>The objects with a tag in creation order, found again only when <see cref="Version"/> has moved.
+    /// Shared: callers copy before handing it out.</summary>
+    public GameObject[] Tagged(string tag, bool includeInactive)
+    {
+        if (_tagged.TryGetValue((tag, includeInactive), out var hit) && hit.version == Version) return hit.found;
+        var list = new List<GameObject>();
+        foreach (var go in Objects(includeInactive))
+            if (go.CompareTag(tag)) list.Add(go);
+        var found = list.ToArray();
+        _tagged[(tag, includeInactive)] = (Version, found);
+        return found;
+    }
+
+    /// <summary>The components of a type in creation order, found again only when <see cref="Version"/> has moved.
+    /// Shared: callers copy before handing it out.</summary>
+    public T[] Typed<T>(bool includeInactive) where T : class
+    {
+        if (_typed.TryGetValue((typeof(T), includeInactive), out var hit) && hit.version == Version) return (T[])hit.found;
+        var found = FindComponents<T>(includeInactive).ToArray();
+        _typed[(typeof(T), includeInactive)] = (Version, found);
+        return found;
+    }
+
     public void Register(GameObject go)
     {
         go._seq = ++_seq;
+        Version++;
         if (AssetDepth > 0)
         {
             go._isAsset = true;
@@ -28,11 +61,13 @@ internal sealed class ObjectRegistry(World world)
     {
         c._seq = ++_seq;
         if (c.GameObject.IsAsset) return;
+        Version++;
         _components.Add(c);
     }
 
     public void Unregistered(GameObject go)
     {
+        Version++;
         if (!go.IsAsset) _deadObjects++;
         if (_deadObjects > 256 && _deadObjects > _objects.Count / 2)
         {
@@ -43,6 +78,7 @@ internal sealed class ObjectRegistry(World world)
 
     public void Unregistered(Component c)
     {
+        Version++;
         _deadComponents++;
         if (_deadComponents > 512 && _deadComponents > _components.Count / 2)
         {

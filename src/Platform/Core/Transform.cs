@@ -52,6 +52,7 @@ public class Transform : Component
         }
         foreach (var c in other._children) { c._parent = this; _children.Add(c); }
         other._children.Clear();
+        World.Registry.Touch();
         MarkDirty();
     }
 
@@ -241,6 +242,7 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        World.Registry.Touch();
 
         if (worldPositionStays)
         {

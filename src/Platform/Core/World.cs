@@ -51,6 +51,10 @@ public sealed class World : IDisposable
     public TagRegistry Tags { get; }
     public LayerRegistry Layers { get; }
     internal ObjectRegistry Registry { get; }
+
+    /// <summary>Moves on whenever an object or component is made or destroyed, or an object's tag, activation or
+    /// parent changes: what a component found by name, tag or type stays valid while this holds still.</summary>
+    public long HierarchyVersion => Registry.Version;
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
     public SceneSystem Scenes { get; }

@@ -87,6 +87,13 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>What <c>Materials[slot]</c> gives (every slot made this renderer's own), without copying the list.</summary>
+    public Material? OwnMaterial(int slot)
+    {
+        for (int i = 0; i < _materials.Length; i++) MakeOwn(i);
+        return _materials[slot];
+    }
+
     /// <summary>The material drawn in a slot (own copy if one exists), without making a copy.</summary>
     public Material? GetSharedMaterial(int slot) => slot >= 0 && slot < _materials.Length ? _materials[slot] : null;
 

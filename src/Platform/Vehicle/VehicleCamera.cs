@@ -69,6 +69,10 @@ public sealed class VehicleCamera : Behaviour
     bool _fixedPlaced;
     float _orbit;
     VehicleController? _fitFor;
+    // The box colliders of the cars framed lately; a car handed back and forth need not be searched again while
+    // no object, parent or activation changed.
+    readonly Dictionary<VehicleController, Physics.BoxCollider[]> _boxes = new();
+    long _boxesVersion = -1;
     float _fitDistance, _fitHeight;
 
     /// <summary>The engine camera this vehicle camera drives (on its object or a child).</summary>
@@ -213,7 +217,7 @@ public sealed class VehicleCamera : Behaviour
             _fitFor = car;
             float rear = 0f, top = 0f;
             var inv = car.Transform.WorldToLocalMatrix;
-            foreach (var box in car.GetComponentsInChildren<Physics.BoxCollider>())
+            foreach (var box in BoxesOf(car))
             {
                 var m = box.Transform.LocalToWorldMatrix * inv;
                 for (int i = 0; i < 8; i++)
@@ -228,6 +232,17 @@ public sealed class VehicleCamera : Behaviour
             _fitHeight = MathF.Max(0f, top - BaseTop);
         }
         return (TPSDistance + _fitDistance, TPSHeight + _fitHeight);
+    }
+
+    Physics.BoxCollider[] BoxesOf(VehicleController car)
+    {
+        if (World.HierarchyVersion != _boxesVersion)
+        {
+            _boxes.Clear();
+            _boxesVersion = World.HierarchyVersion;
+        }
+        if (!_boxes.TryGetValue(car, out var boxes)) _boxes[car] = boxes = car.GetComponentsInChildren<Physics.BoxCollider>();
+        return boxes;
     }
 
     void Hood(VehicleController car)

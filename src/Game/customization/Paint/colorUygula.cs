@@ -299,7 +299,7 @@ public sealed partial class colorUygula : Behaviour
             int idx = materialIndices[i];
             if (idx < 0 || idx >= r.MaterialCount) continue;
             if (held.Any(p => p.bodyRenderer == r && p.index == idx)) continue;
-            var own = r.Materials[idx];
+            var own = r.OwnMaterial(idx);
             if (own != null) yield return own;
         }
     }

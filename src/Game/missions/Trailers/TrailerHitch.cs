@@ -23,6 +23,8 @@ public sealed class TrailerHitch : Behaviour
 
     Transform? _hitch;
     VehicleController? _car;
+    GameObject? _hitchOf;
+    long _hitchVersion = -1;
 
     protected override void Update()
     {
@@ -39,7 +41,13 @@ public sealed class TrailerHitch : Behaviour
         var carGo = OwnCar.Find();
         if (carGo == null) return null;
         _car = carGo.GetComponent<VehicleController>();
-        _hitch = carGo.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.GameObject.CompareTag(TrailerTagSync.HitchTag));
+        // The hitch is looked up again only when the car or the world's objects, tags or parents changed.
+        if (carGo != _hitchOf || World.HierarchyVersion != _hitchVersion)
+        {
+            _hitch = carGo.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.GameObject.CompareTag(TrailerTagSync.HitchTag));
+            _hitchOf = carGo;
+            _hitchVersion = World.HierarchyVersion;
+        }
         if (_hitch == null || _car == null) return null;
         Trailer? best = null;
         float bestDistance = reach;

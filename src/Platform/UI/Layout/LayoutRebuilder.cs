@@ -18,19 +18,27 @@ public static class LayoutRebuilder
 
     internal static void Rebuild(RectTransform root)
     {
-        PostOrder(root, e => e.CalculateLayoutInputHorizontal());
+        PostOrder(root, horizontal: true);
         PreOrder(root, horizontal: true);
-        PostOrder(root, e => e.CalculateLayoutInputVertical());
+        PostOrder(root, horizontal: false);
         PreOrder(root, horizontal: false);
     }
 
-    static void PostOrder(Transform t, Action<ILayoutElement> calc)
+    static void PostOrder(Transform t, bool horizontal)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        foreach (var c in t.Children) PostOrder(c, calc);
+        foreach (var c in t.Children) PostOrder(c, horizontal);
         if (t is not RectTransform) return;
         foreach (var comp in t.GameObject.Components)
-            if (comp is ILayoutElement e && Live(comp)) t.World.Guard(() => calc(e));
+            if (comp is ILayoutElement e && Live(comp))
+            {
+                try
+                {
+                    if (horizontal) e.CalculateLayoutInputHorizontal();
+                    else e.CalculateLayoutInputVertical();
+                }
+                catch (Exception ex) { t.World.ReportException(ex); }
+            }
     }
 
     static void PreOrder(Transform t, bool horizontal)
@@ -44,7 +52,12 @@ public static class LayoutRebuilder
                 {
                     if (comp is not ILayoutController lc || !Live(comp)) continue;
                     if ((comp is ILayoutSelfController) != (pass == 0)) continue;
-                    t.World.Guard(horizontal ? lc.SetLayoutHorizontal : lc.SetLayoutVertical);
+                    try
+                    {
+                        if (horizontal) lc.SetLayoutHorizontal();
+                        else lc.SetLayoutVertical();
+                    }
+                    catch (Exception ex) { t.World.ReportException(ex); }
                 }
         }
         foreach (var c in t.Children) PreOrder(c, horizontal);
