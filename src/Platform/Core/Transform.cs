@@ -23,6 +23,22 @@ public class Transform : Component
 
     static long NextStamp() => Interlocked.Increment(ref _stamps);
 
+    // Set on a UI rectangle that must be placed again and on every transform above it, so that the per-frame
+    // placement visits only the branches where something changed.
+    internal bool _uiStale = true;
+
+    /// <summary>Flags this transform and its ancestors up to the first one already flagged.</summary>
+    internal void MarkUiStale()
+    {
+        for (var t = this; t != null && !(t._uiStale && t != this); t = t._parent) t._uiStale = true;
+    }
+
+    /// <summary>After a transform is hung somewhere new: its flag must be seen from its new ancestors.</summary>
+    void CarryUiStale()
+    {
+        if (_uiStale) _parent?.MarkUiStale();
+    }
+
     /// <summary>Set whenever the pose changes; readers clear it themselves.</summary>
     public bool HasChanged
     {
@@ -50,10 +66,11 @@ public class Transform : Component
             int i = _parent._children.IndexOf(other);
             if (i >= 0) _parent._children[i] = this;
         }
-        foreach (var c in other._children) { c._parent = this; _children.Add(c); }
+        foreach (var c in other._children) { c._parent = this; _children.Add(c); c.OnParentReplaced(); }
         other._children.Clear();
         World.Registry.Touch();
         MarkDirty();
+        CarryUiStale();
     }
 
     public Transform? Parent
@@ -243,6 +260,7 @@ public class Transform : Component
         _parent = parent;
         parent?._children.Add(this);
         World.Registry.Touch();
+        CarryUiStale();
 
         if (worldPositionStays)
         {
@@ -274,6 +292,12 @@ public class Transform : Component
 
     /// <summary>Called after the parent changes; UI transforms recompute their layout.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Called when the parent's transform component was replaced by another (same object, same place).</summary>
+    internal virtual void OnParentReplaced() { }
+
+    /// <summary>Called when this transform's own local pose was written.</summary>
+    internal virtual void OnLocalPoseChanged() { }
 
     public bool IsChildOf(Transform parent)
     {
@@ -327,6 +351,7 @@ public class Transform : Component
         _changedAt = NextStamp();
         _dirty = true;
         MarkChildrenDirty();
+        OnLocalPoseChanged();
     }
 
     void MarkChildrenDirty()

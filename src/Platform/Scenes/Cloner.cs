@@ -96,6 +96,7 @@ internal static class Cloner
         {
             dt._parent = parent;
             parent._children.Add(dt);
+            parent.MarkUiStale();
         }
 
         for (int i = 1; i < src._components.Count; i++)

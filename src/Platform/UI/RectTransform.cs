@@ -21,6 +21,10 @@ public class RectTransform : Transform
     Vector2 _appliedLocal;
     bool _applied;
     Vector2 _lastSize = new(float.NaN, float.NaN);
+    // Placing again is due: a local position written from outside, a new parent transform, never placed yet.
+    // Changes of this rectangle's own values and of its parent's size place it at once instead.
+    bool _needsSync = true;
+    bool _placing;
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
@@ -62,7 +66,7 @@ public class RectTransform : Transform
             Sync();
             _anchoredPosition = new Vector2(value.X, value.Y);
             var lp = LocalPosition;
-            LocalPosition = new Vector3(lp.X, lp.Y, value.Z);
+            Place(new Vector3(lp.X, lp.Y, value.Z));
             _appliedLocal = new Vector2(lp.X, lp.Y);
             Changed(sizeMayChange: false);
         }
@@ -195,17 +199,39 @@ public class RectTransform : Transform
         if (_applied && (lp.X != _appliedLocal.X || lp.Y != _appliedLocal.Y))
             _anchoredPosition = new Vector2(lp.X, lp.Y) - reference;
         var want = reference + _anchoredPosition;
-        if (!_applied || want.X != lp.X || want.Y != lp.Y) LocalPosition = new Vector3(want, lp.Z);
+        if (!_applied || want.X != lp.X || want.Y != lp.Y) Place(new Vector3(want, lp.Z));
         _appliedLocal = want;
         _applied = true;
+        _needsSync = false;
         CheckSize();
+    }
+
+    /// <summary>Writes the local position this rectangle computed itself: no placing is due for it.</summary>
+    void Place(Vector3 localPosition)
+    {
+        _placing = true;
+        try { LocalPosition = localPosition; }
+        finally { _placing = false; }
+    }
+
+    internal override void OnLocalPoseChanged()
+    {
+        if (!_placing) SyncDue();
+    }
+
+    internal override void OnParentReplaced() => SyncDue();
+
+    void SyncDue()
+    {
+        _needsSync = true;
+        MarkUiStale();
     }
 
     void Changed(bool sizeMayChange)
     {
         var lp = LocalPosition;
         var want = AnchorReference() + _anchoredPosition;
-        if (want.X != lp.X || want.Y != lp.Y) LocalPosition = new Vector3(want, lp.Z);
+        if (want.X != lp.X || want.Y != lp.Y) Place(new Vector3(want, lp.Z));
         _appliedLocal = want;
         _applied = true;
         if (sizeMayChange)
@@ -255,6 +281,24 @@ public class RectTransform : Transform
             else SyncBelow(c);
     }
 
+    /// <summary>Places a root canvas (its driven values are taken over each time) and what is due below it.</summary>
+    internal static void SyncRoot(RectTransform root)
+    {
+        root.Sync();
+        if (!root._uiStale) return;
+        root._uiStale = false;
+        foreach (var c in root.Children) SyncStale(c);
+    }
+
+    /// <summary>Places what is due below <paramref name="t"/>: only the flagged branches are walked.</summary>
+    static void SyncStale(Transform t)
+    {
+        if (!t._uiStale) return;
+        t._uiStale = false;
+        if (t is RectTransform { _needsSync: true } rt) rt.Sync();
+        foreach (var c in t.Children) SyncStale(c);
+    }
+
     /// <summary>
     /// Sets the driven values of a root canvas in one go: its size and its pose in the world (screen pixels for an
     /// overlay). A root canvas may hang under a moving object (a car's HUD): the pose is made relative to that parent,
@@ -272,12 +316,21 @@ public class RectTransform : Transform
         }
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.Zero;
-        _pivot = new Vector2(0.5f, 0.5f);
+        var pivot = new Vector2(0.5f, 0.5f);
+        // The children hang from the pivot too: a moved pivot places them again even if the size stays.
+        if (_pivot != pivot)
+            foreach (var c in Children) if (c is RectTransform rc) rc.SyncDue();
+        _pivot = pivot;
         _sizeDelta = size;
         _anchoredPosition = new Vector2(localPosition.X, localPosition.Y);
-        if (LocalPosition != localPosition || LocalRotation != rotation)
-            SetLocalPositionAndRotation(localPosition, rotation);
-        if (LocalScale != scale) LocalScale = scale;
+        _placing = true;
+        try
+        {
+            if (LocalPosition != localPosition || LocalRotation != rotation)
+                SetLocalPositionAndRotation(localPosition, rotation);
+            if (LocalScale != scale) LocalScale = scale;
+        }
+        finally { _placing = false; }
         _appliedLocal = new Vector2(localPosition.X, localPosition.Y);
         _applied = true;
         if (CheckSize()) foreach (var c in Children) if (c is RectTransform rc) SyncTree(rc);

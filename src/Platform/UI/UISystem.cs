@@ -93,7 +93,7 @@ public sealed class UISystem
                 if (!c.IsAlive || !c.IsRootCanvas) continue;
                 if (c.GetComponent<CanvasScaler>() is { } scaler && scaler.IsActiveAndEnabled) c.ScaleFactor = scaler.Compute(w, h);
                 c.UpdateRoot(w, h);
-                RectTransform.SyncTree(c.RectTransform);
+                RectTransform.SyncRoot(c.RectTransform);
             }
             if (_layoutDirty)
             {

@@ -222,3 +222,51 @@ public class LifecycleTests : IDisposable
         protected internal override void Update() => Sink?.Add("early");
     }
 }
+
+public class DispatchListTests : IDisposable
+{
+    readonly TestHost _host = new();
+    readonly World _w;
+
+    public DispatchListTests() => _w = _host.CreateWorld();
+
+    public void Dispose() => _host.Dispose();
+
+    class Recorder : Behaviour
+    {
+        public static readonly PerWorld<List<string>> Sink = new(() => new List<string>());
+        protected internal override void Update() => Sink.Value.Add(Name);
+    }
+
+    [ExecutionOrder(5)]
+    sealed class Last : Recorder { }
+
+    /// <summary>Adds, in its first frame, a behaviour whose order falls between itself and the last one.</summary>
+    sealed class Adder : Recorder
+    {
+        protected internal override void Update()
+        {
+            base.Update();
+            if (GameObject.GetComponent<Middle>() == null) GameObject.AddComponent<Middle>();
+        }
+    }
+
+    [ExecutionOrder(2)]
+    sealed class Middle : Recorder { }
+
+    [Fact]
+    public void A_behaviour_added_during_the_frame_costs_no_other_its_call()
+    {
+        _w.Run(() =>
+        {
+            new GameObject("adder").AddComponent<Adder>();
+            new GameObject("last").AddComponent<Last>();
+        });
+        _host.Step();
+        Assert.Equal(new[] { "adder", "last" }, Recorder.Sink.Get(_w));
+
+        Recorder.Sink.Get(_w).Clear();
+        _host.Step();
+        Assert.Equal(new[] { "adder", "adder", "last" }, Recorder.Sink.Get(_w));
+    }
+}

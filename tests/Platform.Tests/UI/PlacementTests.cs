@@ -1,0 +1,34 @@
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+/// <summary>The per-frame placement walks only where something changed; changes made outside the rectangle API
+/// after the first frame must still be placed by the next one.</summary>
+public class PlacementTests : IDisposable
+{
+    readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_plain_parent_turned_into_a_rectangle_places_its_children_by_the_next_frame()
+    {
+        var (holder, child) = _ui.Run(() =>
+        {
+            var h = new GameObject("Holder");
+            h.Transform.SetParent(_ui.Root, false);
+            var c = DefaultControls.CreateRect("Child", h.Transform);
+            c.AnchorMin = c.AnchorMax = Vector2.Zero;
+            c.AnchoredPosition = new Vector2(10, 0);
+            return (h, c);
+        });
+        _ui.Step();
+        Assert.Equal(new Vector3(10, 0, 0), child.LocalPosition);
+
+        // The holder's new 100 x 100 rectangle puts the child's anchor at its lower-left corner.
+        _ui.Run(() => holder.AddComponent<RectTransform>());
+        _ui.Step();
+        Assert.Equal(new Vector3(-40, -50, 0), _ui.Run(() => holder.Transform.GetChild(0).LocalPosition));
+    }
+}
