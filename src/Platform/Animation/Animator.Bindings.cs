@@ -127,9 +127,9 @@ public sealed partial class Animator
         return Math.Clamp(t, 0f, len);
     }
 
-    Dictionary<Binding, float> Sample(AnimatorState? s, float time)
+    Dictionary<Binding, float> Sample(AnimatorState? s, float time, Dictionary<Binding, float> values)
     {
-        var values = new Dictionary<Binding, float>();
+        values.Clear();
         if (s?.Motion is not { } clip) return values;
         float t = ClipTime(s, time);
         foreach (var c in clip.Curves)

@@ -183,15 +183,35 @@ public sealed partial class Animator : Behaviour
     /// <summary>Advances by <paramref name="deltaTime"/> seconds now and writes the pose; 0 only writes the current pose.</summary>
     public void Update(float deltaTime) => Evaluate(deltaTime);
 
+    // Scratch tables of one evaluation, kept between frames (a cleared table lists again in insertion order).
+    sealed class Scratch
+    {
+        public readonly Dictionary<Binding, float> From = new(), To = new(), Values = new(), Final = new();
+        public readonly Dictionary<Transform, (Vector3 euler, bool x, bool y, bool z)> Rotations = new();
+    }
+
+    Scratch? _scratch;
+
     void Evaluate(float deltaTime)
     {
         if (_controller == null || _layers.Length == 0) return;
+        // A write that evaluates this animator again gets tables of its own.
+        var scratch = _scratch ?? new Scratch();
+        _scratch = null;
+        try { Evaluate(deltaTime, scratch); }
+        finally { _scratch = scratch; }
+    }
+
+    void Evaluate(float deltaTime, Scratch scratch)
+    {
         float dt = deltaTime * Speed;
         _pendingEvents.Clear();
         var rootDelta = Vector3.Zero;
         float rootYaw = 0f;
-        var final = new Dictionary<Binding, float>();
-        var rotations = new Dictionary<Transform, (Vector3 euler, bool x, bool y, bool z)>();
+        var final = scratch.Final;
+        var rotations = scratch.Rotations;
+        final.Clear();
+        rotations.Clear();
 
         for (int li = 0; li < _layers.Length; li++)
         {
@@ -201,13 +221,15 @@ public sealed partial class Animator : Behaviour
             if (weight <= 0f) continue;
 
             float w = l.Next == null ? 0f : (l.Duration > 0f ? Mathf.Clamp01(l.Elapsed / l.Duration) : 1f);
-            var from = Sample(l.Current, l.Time);
-            var to = l.Next != null ? Sample(l.Next, l.NextTime) : null;
+            var from = Sample(l.Current, l.Time, scratch.From);
+            var to = l.Next != null ? Sample(l.Next, l.NextTime, scratch.To) : null;
             RootMotion(l.Current, l.Time, dt, (1f - w) * weight, ref rootDelta, ref rootYaw);
             if (l.Next != null) RootMotion(l.Next, l.NextTime, dt, w * weight, ref rootDelta, ref rootYaw);
 
             // Within a layer the two states of a fade blend; a value only one of them has blends with its default.
-            var values = new Dictionary<Binding, float>(from);
+            var values = scratch.Values;
+            values.Clear();
+            foreach (var (b, v) in from) values[b] = v;
             if (to != null)
             {
                 foreach (var b in from.Keys.Union(to.Keys).ToList())

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Platform.Rendering;
 
@@ -70,7 +71,7 @@ public abstract class Graphic : Behaviour
     }
 
     public virtual void SetVerticesDirty() { }
-    public virtual void SetLayoutDirty() => UISystem.MarkLayoutDirty(World);
+    public virtual void SetLayoutDirty() => UISystem.MarkLayoutDirty(this);
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); }
 
     /// <summary>Writes the graphic's triangles in its rectangle's space.</summary>
@@ -78,9 +79,23 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Whether a screen point falls on this graphic (its rectangle less its padding).</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+        => HitByRay(RectTransformUtility.ScreenPointToRay(eventCamera, screenPoint));
+
+    static readonly ConcurrentDictionary<Type, bool> OwnRaycast = new();
+
+    /// <summary><see cref="Raycast"/> with the point's ray already worked out (one ray serves a whole canvas).</summary>
+    internal bool Hit(Vector2 screenPoint, Camera? eventCamera, in Ray ray)
     {
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)) return false;
-        var r = RectTransform.Rect;
+        bool own = OwnRaycast.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Raycast), [typeof(Vector2), typeof(Camera)])!.DeclaringType != typeof(Graphic));
+        return own ? Raycast(screenPoint, eventCamera) : HitByRay(ray);
+    }
+
+    bool HitByRay(in Ray ray)
+    {
+        var rect = RectTransform;
+        if (!RectTransformUtility.RayToLocalPointInRectangle(rect, ray, out var local)) return false;
+        var r = rect.Rect;
         var p = RaycastPadding;
         return local.X >= r.xMin + p.X && local.X <= r.xMax - p.Z && local.Y >= r.yMin + p.Y && local.Y <= r.yMax - p.W;
     }

@@ -22,9 +22,11 @@ public static class RectTransformUtility
 
     /// <summary>Where the screen point's ray meets the rectangle's plane, in world space.</summary>
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
+        => RayToWorldPointInRectangle(rect, ScreenPointToRay(cam, screenPoint), out worldPoint);
+
+    static bool RayToWorldPointInRectangle(RectTransform rect, in Ray ray, out Vector3 worldPoint)
     {
         worldPoint = default;
-        var ray = ScreenPointToRay(cam, screenPoint);
         var plane = new Plane(rect.Rotation.Rotate(-Vector3.UnitZ), rect.Position);
         if (!plane.Raycast(ray, out float enter)) return false;
         worldPoint = ray.GetPoint(enter);
@@ -33,9 +35,13 @@ public static class RectTransformUtility
 
     /// <summary>The screen point in the rectangle's own space (pivot at the origin).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
+        => RayToLocalPointInRectangle(rect, ScreenPointToRay(cam, screenPoint), out localPoint);
+
+    /// <summary>Where a ray meets the rectangle's plane, in the rectangle's own space.</summary>
+    internal static bool RayToLocalPointInRectangle(RectTransform rect, in Ray ray, out Vector2 localPoint)
     {
         localPoint = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world)) return false;
+        if (!RayToWorldPointInRectangle(rect, ray, out var world)) return false;
         var l = rect.InverseTransformPoint(world);
         localPoint = new Vector2(l.X, l.Y);
         return true;

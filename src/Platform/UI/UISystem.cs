@@ -41,6 +41,23 @@ public sealed class UISystem
         if (world != null) Of(world)._layoutDirty = true;
     }
 
+    // Root canvases whose own elements asked for a layout pass; the others keep theirs.
+    readonly HashSet<Canvas> _dirtyRoots = new();
+
+    /// <summary>Asks for a layout pass of the root canvas above <paramref name="element"/> only (all of them when
+    /// it hangs under none).</summary>
+    internal static void MarkLayoutDirty(Component element)
+    {
+        var world = element.World;
+        if (world == null) return;
+        Canvas? root = null;
+        for (var t = element.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+        var ui = Of(world);
+        if (root == null) ui._layoutDirty = true;
+        else ui._dirtyRoots.Add(root);
+    }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Register(Canvas c)
@@ -76,7 +93,7 @@ public sealed class UISystem
 
     internal void RefreshOncePerFrame()
     {
-        if (_refreshedFrame != _world.Time.FrameCount || _layoutDirty) Refresh();
+        if (_refreshedFrame != _world.Time.FrameCount || _layoutDirty || _dirtyRoots.Count > 0) Refresh();
     }
 
     /// <summary>Sizes the root canvases, places every rectangle and runs the layouts that are due.</summary>
@@ -95,12 +112,17 @@ public sealed class UISystem
                 c.UpdateRoot(w, h);
                 RectTransform.SyncRoot(c.RectTransform);
             }
-            if (_layoutDirty)
+            if (_layoutDirty || _dirtyRoots.Count > 0)
             {
+                // A canvas marked and since put under another one leaves its root unknown: lay out them all.
+                bool all = _layoutDirty;
+                foreach (var c in _dirtyRoots) all |= !c.IsAlive || !c.IsRootCanvas;
                 _layoutDirty = false;
                 foreach (var c in _canvases.ToArray())
-                    if (c.IsAlive && c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+                    if (c.IsAlive && c.IsRootCanvas && (all || _dirtyRoots.Contains(c))) LayoutRebuilder.Rebuild(c.RectTransform);
+                // What the passes themselves asked for is done by them.
                 _layoutDirty = false;
+                _dirtyRoots.Clear();
             }
             _refreshedFrame = _world.Time.FrameCount;
         }
@@ -119,22 +141,32 @@ public sealed class UISystem
     /// <summary>Canvases that decide their own drawing order (roots and nested ones with their own sorting), back to front.</summary>
     internal IReadOnlyList<Canvas> SortedCanvases()
     {
-        _sorted.Clear();
-        foreach (var c in _canvases)
-            if (c.IsAlive && c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting)) _sorted.Add(c);
-        var index = new Dictionary<Canvas, int>();
-        for (int i = 0; i < _canvases.Count; i++) index[_canvases[i]] = i;
-        _sorted.Sort((a, b) =>
+        // The keys are read once per canvas, not once per comparison: the rank climbs the hierarchy.
+        _sortKeys.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            int ra = Rank(a), rb = Rank(b);
-            if (ra != rb) return ra.CompareTo(rb);
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            if (ra == 1 && a.PlaneDistance != b.PlaneDistance) return b.PlaneDistance.CompareTo(a.PlaneDistance);
-            return index[a].CompareTo(index[b]);
-        });
+            var c = _canvases[i];
+            if (c.IsAlive && c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting))
+                _sortKeys.Add(new SortKey(c, Rank(c), c.SortingOrder, c.PlaneDistance, i));
+        }
+        _sortKeys.Sort(CompareKeys);
+        _sorted.Clear();
+        foreach (var k in _sortKeys) _sorted.Add(k.Canvas);
         _sortedDirty = false;
         return _sorted;
     }
+
+    readonly record struct SortKey(Canvas Canvas, int Rank, int SortingOrder, float PlaneDistance, int Index);
+
+    readonly List<SortKey> _sortKeys = new();
+
+    static readonly Comparison<SortKey> CompareKeys = static (a, b) =>
+    {
+        if (a.Rank != b.Rank) return a.Rank.CompareTo(b.Rank);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        if (a.Rank == 1 && a.PlaneDistance != b.PlaneDistance) return b.PlaneDistance.CompareTo(a.PlaneDistance);
+        return a.Index.CompareTo(b.Index);
+    };
 
     static int Rank(Canvas c) => c.RootCanvas.RenderMode switch
     {
@@ -217,19 +249,19 @@ public sealed class UISystem
     /// <summary>Alpha, hit blocking and clip that an element gets from its ancestors.</summary>
     static (float alpha, bool blocks, Rect? clip) Inherited(Transform t, Camera? cam)
     {
-        var chain = new List<Transform>();
-        for (var p = t.Parent; p != null; p = p.Parent) chain.Add(p);
-        float alpha = 1f;
-        bool blocks = true;
-        Rect? clip = null;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var go = chain[i].GameObject;
-            alpha = GroupAlpha(go, alpha);
-            blocks = GroupBlocks(go, blocks);
-            clip = ClipOf(go, chain[i], clip, cam);
-        }
-        return (alpha, blocks, clip);
+        (float alpha, bool blocks, Rect? clip) state = (1f, true, null);
+        if (t.Parent != null) Accumulate(t.Parent, cam, ref state);
+        return state;
+    }
+
+    /// <summary>Folds the ancestors in from the root down to <paramref name="t"/>.</summary>
+    static void Accumulate(Transform t, Camera? cam, ref (float alpha, bool blocks, Rect? clip) state)
+    {
+        if (t.Parent != null) Accumulate(t.Parent, cam, ref state);
+        var go = t.GameObject;
+        state.alpha = GroupAlpha(go, state.alpha);
+        state.blocks = GroupBlocks(go, state.blocks);
+        state.clip = ClipOf(go, t, state.clip, cam);
     }
 
     static bool GroupBlocks(GameObject go, bool blocks)
@@ -270,29 +302,32 @@ public sealed class UISystem
             if (!blocks) continue;
             hits.Clear();
             int depth = 0;
-            HitTree(canvas.Transform, canvas.Transform, screenPoint, cam, clip, canvas, hits, ref depth);
+            var ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
+            HitTree(canvas.Transform, canvas.Transform, screenPoint, cam, ray, clip, canvas, hits, ref depth);
             for (int i = hits.Count - 1; i >= 0; i--) results.Add(hits[i]);
         }
     }
 
-    void HitTree(Transform t, Transform root, Vector2 p, Camera? cam, Rect? clip, Canvas canvas, List<RaycastResult> hits, ref int depth)
+    void HitTree(Transform t, Transform root, Vector2 p, Camera? cam, in Ray ray, Rect? clip, Canvas canvas, List<RaycastResult> hits, ref int depth)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        // Below the root the parent was active, so the object's own flag decides.
+        if (t == root ? !go.ActiveInHierarchy : go._destroyed || !go._activeSelf) return;
         if (t != root && go.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
         if (!GroupBlocks(go, true)) return;
-        bool insideClip = clip is not { } c || (p.X >= c.xMin && p.X <= c.xMax && p.Y >= c.yMin && p.Y <= c.yMax);
+        // Outside the clip nothing here or below can be hit: the children's clips lie inside this one.
+        if (clip is { } c && !(p.X >= c.xMin && p.X <= c.xMax && p.Y >= c.yMin && p.Y <= c.yMax)) return;
         foreach (var comp in go.Components)
         {
-            if (comp is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget || !insideClip) continue;
+            if (comp is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
             depth++;
-            if (!g.Raycast(p, cam)) continue;
+            if (!g.Hit(p, cam, ray)) continue;
             RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, p, cam, out var world);
             float distance = cam != null ? Vector3.Distance(cam.Transform.Position, world) : 0f;
             hits.Add(new RaycastResult(go, g, canvas, p, world, distance, canvas.SortingOrder, depth));
         }
         var childClip = ClipOf(go, t, clip, cam);
-        foreach (var child in t.Children) HitTree(child, root, p, cam, childClip, canvas, hits, ref depth);
+        foreach (var child in t.Children) HitTree(child, root, p, cam, ray, childClip, canvas, hits, ref depth);
     }
 }
 

@@ -31,4 +31,27 @@ public class PlacementTests : IDisposable
         _ui.Step();
         Assert.Equal(new Vector3(-40, -50, 0), _ui.Run(() => holder.Transform.GetChild(0).LocalPosition));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_that_changes_after_the_first_frame_lays_out_its_own_canvas(bool nested)
+    {
+        var label = _ui.Run(() =>
+        {
+            DefaultControls.CreateCanvas("Other", sortingOrder: 1);
+            var parent = _ui.Root;
+            if (nested) parent = new GameObject("Inner", typeof(RectTransform), typeof(Canvas)).Transform;
+            if (nested) parent.SetParent(_ui.Root, false);
+            var l = DefaultControls.CreateLabel(parent, "Grows", "a", 20);
+            l.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+            return l;
+        });
+        _ui.Step();
+        float before = _ui.Run(() => label.RectTransform.Rect.width);
+
+        _ui.Run(() => label.Text = "a much longer line of text");
+        _ui.Step();
+        Assert.True(_ui.Run(() => label.RectTransform.Rect.width) > before * 4);
+    }
 }

@@ -161,6 +161,22 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
     static bool HasTag(GameObject go, string[] tags) => Array.IndexOf(tags, go.Tag) >= 0;
 
     /// <summary>The door being looked at: up from the hit, else the nearest door of the car that was hit.</summary>
+    // The hit car's transforms, searched again only when the car or the world's objects or parents changed.
+    Transform? _searchedCar;
+    Transform[] _carTransforms = [];
+    long _carVersion = -1;
+
+    Transform[] TransformsOf(Transform car)
+    {
+        if (car != _searchedCar || World.HierarchyVersion != _carVersion)
+        {
+            _carTransforms = car.GetComponentsInChildren<Transform>(true);
+            _searchedCar = car;
+            _carVersion = World.HierarchyVersion;
+        }
+        return _carTransforms;
+    }
+
     Transform? DoorRoot(Transform hit, Vector3 point)
     {
         for (var t = hit; t != null; t = t.Parent)
@@ -174,7 +190,7 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
         if (car == null) return null;
         Transform? best = null;
         float bestD = float.PositiveInfinity;
-        foreach (var t in car.GetComponentsInChildren<Transform>(true))
+        foreach (var t in TransformsOf(car))
         {
             if (Inside(t)) continue;
             var go = t.GameObject;
