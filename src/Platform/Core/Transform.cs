@@ -18,10 +18,9 @@ public class Transform : Component
 
     // Change stamps instead of a flag on every descendant: a pose change is stamped where it was made, and a
     // transform has changed when it or an ancestor was stamped after the reader last cleared it.
-    static long _stamps = 1;
     long _changedAt = 1, _clearedAt;
 
-    static long NextStamp() => Interlocked.Increment(ref _stamps);
+    long NextStamp() => ++World.TransformStamps;
 
     // Set on a UI rectangle that must be placed again and on every transform above it, so that the per-frame
     // placement visits only the branches where something changed.

@@ -52,6 +52,9 @@ public sealed class World : IDisposable
     public LayerRegistry Layers { get; }
     internal ObjectRegistry Registry { get; }
 
+    /// <summary>The clock of transform change stamps (one world runs on one thread at a time).</summary>
+    internal long TransformStamps = 1;
+
     /// <summary>Moves on whenever an object or component is made or destroyed, or an object's tag, activation or
     /// parent changes: what a component found by name, tag or type stays valid while this holds still.</summary>
     public long HierarchyVersion => Registry.Version;

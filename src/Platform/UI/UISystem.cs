@@ -313,20 +313,37 @@ public sealed class UISystem
         var go = t.GameObject;
         // Below the root the parent was active, so the object's own flag decides.
         if (t == root ? !go.ActiveInHierarchy : go._destroyed || !go._activeSelf) return;
-        if (t != root && go.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting)) return;
-        if (!GroupBlocks(go, true)) return;
-        // Outside the clip nothing here or below can be hit: the children's clips lie inside this one.
-        if (clip is { } c && !(p.X >= c.xMin && p.X <= c.xMax && p.Y >= c.yMin && p.Y <= c.yMax)) return;
+        // One look at the components answers the nested canvas, the groups, the masks and whether any graphic is here.
+        Canvas? nested = null;
+        bool blocks = true, clips = false, graphics = false;
         foreach (var comp in go.Components)
         {
-            if (comp is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
-            depth++;
-            if (!g.Hit(p, cam, ray)) continue;
-            RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, p, cam, out var world);
-            float distance = cam != null ? Vector3.Distance(cam.Transform.Position, world) : 0f;
-            hits.Add(new RaycastResult(go, g, canvas, p, world, distance, canvas.SortingOrder, depth));
+            switch (comp)
+            {
+                case Canvas cv when nested == null && !cv._destroyed: nested = cv; break;
+                case CanvasGroup g when g.IsActiveAndEnabled: blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts; break;
+                case RectMask2D or Mask when ((Behaviour)comp).IsActiveAndEnabled: clips = true; break;
+                case Graphic: graphics = true; break;
+            }
         }
-        var childClip = ClipOf(go, t, clip, cam);
+        if (t != root && nested != null && (!nested.Enabled || nested.OverrideSorting)) return;
+        if (!blocks) return;
+        // Outside the clip nothing here or below can be hit: the children's clips lie inside this one.
+        if (clip is { } c && !(p.X >= c.xMin && p.X <= c.xMax && p.Y >= c.yMin && p.Y <= c.yMax)) return;
+        if (graphics)
+        {
+            foreach (var comp in go.Components)
+            {
+                if (comp is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
+                depth++;
+                if (!g.Hit(p, cam, ray)) continue;
+                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, p, cam, out var world);
+                float distance = cam != null ? Vector3.Distance(cam.Transform.Position, world) : 0f;
+                hits.Add(new RaycastResult(go, g, canvas, p, world, distance, canvas.SortingOrder, depth));
+            }
+        }
+        if (t.ChildCount == 0) return;
+        var childClip = clips ? ClipOf(go, t, clip, cam) : clip;
         foreach (var child in t.Children) HitTree(child, root, p, cam, ray, childClip, canvas, hits, ref depth);
     }
 }

@@ -67,16 +67,16 @@ public sealed class CarLightEmissionDriver : Behaviour
     {
         int id = propertyName == CarLight.EmissionColorName ? EmissionColorID : Shader.PropertyToID(propertyName);
         _mpb ??= new MaterialPropertyBlock();
-        var own = r.Materials;
-        bool every = materialIndex < 0 || materialIndex >= r.MaterialCount;
-        for (int m = 0; m < own.Length; m++)
+        int count = r.MaterialCount;
+        bool every = materialIndex < 0 || materialIndex >= count;
+        for (int m = 0; m < count; m++)
         {
             if (!every && m != materialIndex) continue;
             _mpb.Clear();
             r.GetPropertyBlock(_mpb, m);
             _mpb.SetColor(id, colour);
             r.SetPropertyBlock(_mpb, m);
-            var mat = own[m];
+            var mat = r.OwnMaterial(m);
             if (mat == null || !mat.HasProperty(id)) continue;
             if (on) mat.EnableKeyword(CarLight.EmissionKeyword); else mat.DisableKeyword(CarLight.EmissionKeyword);
         }
