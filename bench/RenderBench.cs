@@ -16,7 +16,8 @@ namespace Bench;
 /// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
 /// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH]`
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--passes] [--level N]`
+/// (--passes: a second, profiled run per level that times each pass of the submission to its end).
 /// </summary>
 static class RenderBench
 {
@@ -29,10 +30,14 @@ static class RenderBench
     {
         int frames = 300;
         string? shot = null;
+        bool passes = false;
+        int only = -1;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--passes") passes = true;
+            else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -57,6 +62,7 @@ static class RenderBench
             $"render: gameplay scene, {FullRoom.Cars} cars, {Width}x{Height}, {frames} frames per level, GL {Rlgl.GetVersion()} under {Environment.GetEnvironmentVariable("DISPLAY")}"));
         for (int level = 0; level < QualitySettings.Names.Count; level++)
         {
+            if (only >= 0 && level != only) continue;
             // The level, then the graphics preset of the same name, as a player sets both in the settings panel.
             host.World.Run(() =>
             {
@@ -78,8 +84,24 @@ static class RenderBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles; " +
                 $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
+            if (passes) PrintPasses(host, frames);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The submission pass by pass, each waited for to the end (so the sum is above the unprofiled frame: nothing
+    /// overlaps); passes under 0.05 ms are left out.
+    /// </summary>
+    static void PrintPasses(BenchHost host, int frames)
+    {
+        var times = new PassTimes();
+        host.Renderer.Passes = times;
+        host.Measure(frames);
+        host.Renderer.Passes = null;
+        var parts = times.PerFrame(frames).Where(p => p.ms >= 0.05).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
     }
 
     /// <summary>Mean milliseconds per frame and their split.</summary>
@@ -98,6 +120,7 @@ static class RenderBench
         long _stepStart, _step, _submit, _swap;
 
         public DesktopDrawing Drawing { get; private set; } = null!;
+        public WorldRenderer Renderer { get; private set; } = null!;
 
         protected override IHostWindow CreateWindow() => new DesktopWindow(Width, Height, vsync: false, "Render benchmark", targetFps: 0);
         protected override IInputDevice CreateInput() => new NullInputDevice();
@@ -106,7 +129,7 @@ static class RenderBench
 
         protected override IHostRenderer CreateRenderer()
         {
-            var renderer = new WorldRenderer();
+            var renderer = Renderer = new WorldRenderer();
             renderer.Init(World, new DesktopOptions());
             return new TimedDrawing(this, Drawing = new DesktopDrawing(new TimedLayer(this, renderer)));
         }
