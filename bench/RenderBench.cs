@@ -16,7 +16,7 @@ namespace Bench;
 /// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
 /// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--passes] [--level N]`
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--bare-screenshot PATH] [--passes] [--level N]`
 /// (--passes: a second, profiled run per level that times each pass of the submission to its end).
 /// </summary>
 static class RenderBench
@@ -29,7 +29,7 @@ static class RenderBench
     static int Run(string[] args)
     {
         int frames = 300;
-        string? shot = null;
+        string? shot = null, bareShot = null;
         bool passes = false;
         int only = -1;
         for (int i = 0; i < args.Length; i++)
@@ -37,6 +37,7 @@ static class RenderBench
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
             else if (args[i] == "--passes") passes = true;
+            else if (args[i] == "--bare-screenshot" && i + 1 < args.Length) bareShot = args[++i];
             else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -73,16 +74,22 @@ static class RenderBench
             if (shot != null && level == QualitySettings.DefaultLevel) host.Drawing.SaveScreenshot(shot);
             var rw = RenderWorld.Of(host.World);
             var s = rw.Stats;
-            bare.Capture(rw);
+            bare.Capture(rw, host.Renderer.LastPasses);
             int samples = host.World.Run(() => PipelineSettings.Current.msaaSampleCount);
             var flat = bare.Measure(frames, samples);
+            if (bareShot != null && level == QualitySettings.DefaultLevel)
+            {
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, bareShot);
+                Raylib.UnloadImage(img);
+            }
             double ratio = game.FrameMs / flat.FrameMs;
             bool met = game.Fps >= FpsTarget && ratio <= RatioLimit;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {QualitySettings.Names[level],-6} (MSAA {samples}x): {game.Fps,6:F1} fps {game.FrameMs,6:F2} ms = step {game.StepMs:F2} + submission {game.SubmitMs:F2} + swap {game.SwapMs:F2} (+{game.RestMs:F2}); " +
                 $"{s.Cameras} cameras, {s.DrawCalls} draw calls, {s.Triangles} triangles"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles; " +
+                $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles{(bare.Extras.Length > 0 ? "; also " + bare.Extras : "")}; " +
                 $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
             if (passes) PrintPasses(host, frames);
         }

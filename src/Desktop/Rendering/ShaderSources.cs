@@ -299,7 +299,12 @@ internal static class ShaderSources
 
         void main() {
             vec2 uv = vUv * uMainST.xy + uMainST.zw;
+            // Untextured materials sample the white default: exactly one.
+        #ifdef UNTEXTURED
+            vec4 tex = vec4(1.0);
+        #else
             vec4 tex = texture(uMainTex, uv);
+        #endif
             vec4 albedo = vec4(uBaseColor.rgb * toLinear(tex.rgb) * toLinear(vColor.rgb), uBaseColor.a * tex.a * vColor.a);
             // A program that may discard loses the early depth test, so only alpha-tested materials get this line.
         #ifdef ALPHA_TEST

@@ -5,12 +5,13 @@ namespace Desktop.Rendering;
 /// <summary>
 /// What one compiled form of a mesh program is built for. A software rasteriser runs both sides of every branch,
 /// so a feature switched off by a uniform still costs its full price on every pixel; each form instead leaves out
-/// at compile time what its draws never use (shadow taps, the cube-map sky, fog, alpha test, emission). The fast
+/// at compile time what its draws never use (shadow taps, the cube-map sky, fog, alpha test, emission, the
+/// white texture of an untextured material, the light loop's count). The fast
 /// form, which the low quality levels draw with, also takes gamma as 2 and skips normal maps and fine noise.
 /// </summary>
 internal readonly record struct ShadingKey(
     bool Fast, int Shadows, bool EnvCube, int Fog, bool Unlit = false, bool AlphaTest = false, bool Emission = false, bool NormalMap = false,
-    int Lights = -1)
+    bool Untextured = false, int Lights = -1)
 {
     /// <summary>The source with this form's switches defined right after its version line.</summary>
     public string Apply(string fragment)
@@ -24,6 +25,7 @@ internal readonly record struct ShadingKey(
         if (AlphaTest) d.Append("#define ALPHA_TEST\n");
         if (Emission) d.Append("#define EMISSION\n");
         if (NormalMap) d.Append("#define NORMAL_MAP\n");
+        if (Untextured) d.Append("#define UNTEXTURED\n");
         // A fixed count of nearby lights; -1 reads the count from its uniform.
         if (Lights >= 0) d.Append("#define LIGHT_COUNT ").Append(Lights).Append('\n');
         int eol = fragment.IndexOf('\n', StringComparison.Ordinal);
@@ -31,5 +33,5 @@ internal readonly record struct ShadingKey(
     }
 
     /// <summary>The same form without the switches that only our own surface program reads.</summary>
-    public ShadingKey FrameOnly => this with { Unlit = false, AlphaTest = false, Emission = false, NormalMap = false };
+    public ShadingKey FrameOnly => this with { Unlit = false, AlphaTest = false, Emission = false, NormalMap = false, Untextured = false };
 }

@@ -33,8 +33,18 @@ public sealed partial class WorldRenderer
     static bool IsUnlit(PMaterial m)
         => m.Shader.DrawAs is Shaders.UnlitName or Shaders.SpriteName or Shaders.LineName or Shaders.ParticlesName or Shaders.SkyName;
 
-    ShadingKey FormFor(PMaterial m) => _viewForm with
+    /// <summary>Whether a slot draws with no main texture, so with the white default.</summary>
+    static bool Untextured(Renderer r, int slot, PMaterial m)
     {
+        if (r.TryGetDrawnValue(slot, IdBaseMap, IdMainTex, out var v) && v.Type == ShaderPropertyType.Texture && v.Texture is { IsAlive: true })
+            return false;
+        var p = m.Shader.FindProperty(IdBaseMap) ?? m.Shader.FindProperty(IdMainTex);
+        return p?.DefaultTexture is null or "white";
+    }
+
+    ShadingKey FormFor(Renderer r, int slot, PMaterial m) => _viewForm with
+    {
+        Untextured = Untextured(r, slot, m),
         Unlit = IsUnlit(m),
         AlphaTest = m.IsKeywordEnabled(ShaderNames.AlphaTestKeyword),
         Emission = m.IsKeywordEnabled(ShaderNames.EmissionKeyword),

@@ -60,6 +60,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
     /// <summary>When set, every pass of the frame is timed into it (a profiling run only: it stalls the card).</summary>
     public PassTimes? Passes { get; set; }
 
+    internal FramePasses LastPasses { get; } = new();
+
     /// <summary>Lights a drawn object takes at most (the light budget).</summary>
     public int MaxLightsPerObject { get; set; } = ShaderSources.MaxLights;
 
@@ -112,15 +114,19 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 _registered[program] = new ProgramVariants(shader.Name, ShaderSources.Common + "\n" + program.GlslFragment);
     }
 
-    unsafe void CreateSkyTriangle()
+    void CreateSkyTriangle() => (_skyVao, _skyVbo) = CreateScreenTriangle();
+
+    /// <summary>One triangle over the whole picture (clip space), for the sky and the full-screen passes.</summary>
+    internal static unsafe (uint vao, uint vbo) CreateScreenTriangle()
     {
         var v = new Vector3[] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
-        _skyVao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_skyVao);
-        fixed (Vector3* p = v) _skyVbo = Rlgl.LoadVertexBuffer(p, v.Length * sizeof(Vector3), false);
+        uint vao = Rlgl.LoadVertexArray(), vbo;
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vector3* p = v) vbo = Rlgl.LoadVertexBuffer(p, v.Length * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.DisableVertexArray();
+        return (vao, vbo);
     }
 
     // ---- the frame ------------------------------------------------------------------------------
@@ -202,6 +208,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
         s.Frame++;
         s.PictureWidth = sw;
         s.PictureHeight = sh;
+        (LastPasses.PictureWidth, LastPasses.PictureHeight) = (sw, sh);
+        LastPasses.Post = pictureFbo != 0;
+        LastPasses.Bloom = pictureFbo != 0 && _fx.BloomIntensity > 0.001f;
         _cache!.EndFrame();
     }
 
@@ -406,7 +415,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 Kind = ItemKind.Mesh, Renderer = r, Gpu = gpu, Mesh = mesh, Sub = sub, Material = m, State = state,
                 Distance = dist, Model = model, Bounds = b, LightStart = lightStart, LightCount = lightCount,
             };
-            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, m, lightCount);
+            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, r, sub, m, lightCount);
             (state.IsTransparent ? _transparent : _opaque).Add(item);
         }
     }
@@ -422,12 +431,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
     /// The program a shader draws with (its registered one, that of the shader it draws as, else ours) and the
     /// binders to run: the drawing program's, then the shader's own when it draws as another.
     /// </summary>
-    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, PMaterial m, int lights)
+    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, Renderer r, int slot, PMaterial m, int lights)
     {
         var shader = m.Shader;
         var own = rw.ProgramOf(shader.Name);
         var drawAs = shader.DrawAs == shader.Name ? own : rw.ProgramOf(shader.DrawAs);
-        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(FormFor(m) with { Lights = lights });
+        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(FormFor(r, slot, m) with { Lights = lights });
         return (program, drawAs?.Bind, own != drawAs ? own?.Bind : null);
     }
 
