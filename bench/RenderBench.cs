@@ -16,7 +16,7 @@ namespace Bench;
 /// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
 /// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--bare-screenshot PATH] [--passes] [--level N]`
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--screenshots DIR] [--bare-screenshot PATH] [--passes] [--level N]`
 /// (--passes: a second, profiled run per level that times each pass of the submission to its end).
 /// </summary>
 static class RenderBench
@@ -29,7 +29,7 @@ static class RenderBench
     static int Run(string[] args)
     {
         int frames = 300;
-        string? shot = null, bareShot = null;
+        string? shot = null, bareShot = null, shots = null;
         bool passes = false;
         int only = -1;
         for (int i = 0; i < args.Length; i++)
@@ -37,6 +37,7 @@ static class RenderBench
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
             else if (args[i] == "--passes") passes = true;
+            else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--bare-screenshot" && i + 1 < args.Length) bareShot = args[++i];
             else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
@@ -72,6 +73,7 @@ static class RenderBench
             });
             var game = host.Measure(frames);
             if (shot != null && level == QualitySettings.DefaultLevel) host.Drawing.SaveScreenshot(shot);
+            if (shots != null) host.Drawing.SaveScreenshot(Path.Combine(shots, QualitySettings.Names[level].ToLowerInvariant() + ".png"));
             var rw = RenderWorld.Of(host.World);
             var s = rw.Stats;
             bare.Capture(rw, host.Renderer.LastPasses);

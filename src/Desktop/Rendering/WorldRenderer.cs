@@ -247,9 +247,11 @@ public sealed partial class WorldRenderer : IDesktopLayer
         };
         _cameraSerial++;
         string label = Passes == null ? "" : cam == rw.MainCamera ? "main" : target != null ? "to texture" : cam.Name;
+        Passes?.Mark(label + ": between cameras");
         Collect(rw, view);
+        Passes?.Mark(label + ": collect");
         // An overlay camera with nothing to draw would only wipe the depth of the whole picture.
-        bool idleOverlay = cam.RenderType == CameraRenderType.Overlay && _opaque.Count == 0 && _transparent.Count == 0 && rw.Flares.Count == 0;
+        bool idleOverlay = cam.RenderType == CameraRenderType.Overlay && _opaque.Count == 0 && _transparent.Count == 0 && !SeesFlares(rw, cam);
         if (!idleOverlay) Clear(cam, x, y, w, h);
         Passes?.Mark(label + ": clear");
         Rlgl.EnableDepthTest();
@@ -271,6 +273,13 @@ public sealed partial class WorldRenderer : IDesktopLayer
             target.MarkDrawn();
             if (target.CpuReadback) _cache!.ReadBack(target);
         }
+    }
+
+    static bool SeesFlares(RenderWorld rw, PCamera cam)
+    {
+        foreach (var f in rw.Flares)
+            if ((cam.CullingMask & (1 << f.GameObject.Layer)) != 0) return true;
+        return false;
     }
 
     static bool ClearsWholePicture(PCamera cam)
