@@ -12,7 +12,10 @@ namespace Bench;
 /// <summary>
 /// The bare program the render benchmark compares against: raylib's own meshes and one flat-lit program, drawing
 /// for each camera the meshes our renderer would (same viewports, triangles, depth test, back-face culling and
-/// anti-aliasing), with no materials, lights or transparency.
+/// anti-aliasing), with no materials, lights or transparency. Where the level turns them on it does the same
+/// passes besides: a depth picture of the same shadow casters at the same size, the picture at the same scaled size,
+/// and as many full-screen post passes of as many texture reads (bloom's bright pass and four blurs at a quarter
+/// size, then the pass to the window), each with plain copying arithmetic.
 /// </summary>
 sealed unsafe class RenderBare : IDisposable
 {
@@ -37,19 +40,69 @@ sealed unsafe class RenderBare : IDisposable
     readonly Dictionary<PMesh, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Pass> _passes = new();
     readonly SceneTarget _target = new();
+    readonly Raylib_cs.Shader _depth = Raylib.LoadShaderFromMemory(WorldRenderer.DepthVertex, WorldRenderer.DepthFragment);
+    readonly Raylib_cs.Shader _copy = Raylib.LoadShaderFromMemory(PostVertex, Copy);
+    readonly int _depthMvp;
+    readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> _casters = new();
+    Matrix4x4 _shadowMatrix;
+    int _shadowSize, _pictureW, _pictureH;
+    bool _post, _bloom;
+    uint _shadowFbo, _shadowTex;
+    RenderTexture2D? _picture, _bloomA, _bloomB;
 
-    sealed record Pass(Rect Viewport, Matrix4x4 ViewProj, List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> Items);
+    const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 uv;
+        void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
 
-    public RenderBare() => _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+    // Five reads, as many as the blur (the bright pass takes four, the last pass two).
+    const string Copy = """
+        #version 330
+        in vec2 uv;
+        out vec4 fragColor;
+        uniform sampler2D texture0;
+        void main() {
+            vec3 c = texture(texture0, uv).rgb + texture(texture0, uv + vec2(0.001)).rgb + texture(texture0, uv - vec2(0.001)).rgb
+                   + texture(texture0, uv + vec2(0.002)).rgb + texture(texture0, uv - vec2(0.002)).rgb;
+            fragColor = vec4(c * 0.2, 1.0);
+        }
+        """;
+
+    sealed record Pass(Rect Viewport, Matrix4x4 ViewProj, CameraClearFlags Clear, List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> Items);
+
+    public RenderBare()
+    {
+        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _depthMvp = Raylib.GetShaderLocation(_depth, "uMvp");
+    }
+
+    /// <summary>What the bare frame does besides the cameras' meshes, for the benchmark's output.</summary>
+    public string Extras => string.Join(", ", new[]
+    {
+        _shadowSize > 0 ? $"shadow depth of {_casters.Count} casters at {_shadowSize}" : null,
+        _post ? $"picture at {_pictureW}x{_pictureH}" + (_bloom ? ", bright pass and 4 blurs at a quarter" : "") + ", pass to the window" : null,
+    }.Where(x => x != null));
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    /// <summary>Takes the cameras and the meshes each of them sees now.</summary>
-    public void Capture(RenderWorld rw)
+    /// <summary>Takes the cameras and the meshes each of them sees now, and the frame's other passes.</summary>
+    public void Capture(RenderWorld rw, FramePasses passes)
     {
         _passes.Clear();
         DrawCalls = Triangles = 0;
+        _casters.Clear();
+        _shadowSize = passes.ShadowSize;
+        _shadowMatrix = passes.ShadowMatrix;
+        foreach (var r in passes.Casters)
+        {
+            var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            _casters.Add((Upload(mesh), r.Transform.LocalToWorldMatrix));
+        }
+        (_pictureW, _pictureH, _post, _bloom) = (passes.PictureWidth, passes.PictureHeight, passes.Post, passes.Bloom);
         foreach (var cam in rw.CamerasInDrawOrder())
         {
             if (!cam.IsActiveAndEnabled || cam.TargetTexture != null) continue;
@@ -66,7 +119,9 @@ sealed unsafe class RenderBare : IDisposable
                 DrawCalls++;
                 Triangles += m.TriangleCount;
             }
-            _passes.Add(new Pass(cam.PixelRect, vp, items));
+            // As the renderer clears: an overlay only its depth, and one with nothing to draw not at all.
+            var clear = cam.RenderType == CameraRenderType.Overlay ? items.Count == 0 ? CameraClearFlags.Nothing : CameraClearFlags.Depth : cam.ClearFlags;
+            _passes.Add(new Pass(cam.PixelRect, vp, clear, items));
         }
     }
 
@@ -124,22 +179,34 @@ sealed unsafe class RenderBare : IDisposable
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
-        uint fbo = _target.Prepare(w, h, samples) ? _target.Framebuffer : 0;
+        if (_shadowSize > 0) DrawShadow();
+        int pw = _post ? _pictureW : w, ph = _post ? _pictureH : h;
+        uint pictureFbo = _post ? Picture(ref _picture, pw, ph).Id : 0;
+        uint fbo = _target.Prepare(pw, ph, samples) ? _target.Framebuffer : pictureFbo;
         if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // Our clockwise front faces are the graphics library's back faces.
         Rlgl.SetCullFace(0);
         Rlgl.EnableShader(_shader.Id);
+        float sx = (float)pw / w, sy = (float)ph / h;
         foreach (var pass in _passes)
         {
             var r = pass.Viewport;
-            Rlgl.Viewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)r.x, (int)r.y, (int)r.width, (int)r.height);
-            Rlgl.ClearColor(40, 50, 70, 255);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.DisableScissorTest();
+            int x = (int)MathF.Round(r.x * sx), y = (int)MathF.Round(r.y * sy);
+            int vw = Math.Max(1, (int)MathF.Round(r.width * sx)), vh = Math.Max(1, (int)MathF.Round(r.height * sy));
+            Rlgl.Viewport(x, y, vw, vh);
+            if (pass.Clear != CameraClearFlags.Nothing)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, vw, vh);
+                bool depthOnly = pass.Clear == CameraClearFlags.Depth;
+                if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearColor(40, 50, 70, 255);
+                Rlgl.ClearScreenBuffers();
+                if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableScissorTest();
+            }
             foreach (var (mesh, model) in pass.Items)
             {
                 Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * pass.ViewProj));
@@ -149,16 +216,114 @@ sealed unsafe class RenderBare : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        if (fbo != 0) _target.ResolveToWindow();
-        Rlgl.Viewport(0, 0, w, h);
+        if (fbo != 0 && fbo != pictureFbo) _target.ResolveToWindow(pictureFbo);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+        if (_post) DrawPost(w, h);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
+    }
+
+    void DrawShadow()
+    {
+        if (_shadowFbo == 0 || _shadowSize != _shadowTexSize)
+        {
+            ReleaseShadow();
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowTex = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowTexSize = _shadowSize;
+        }
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        foreach (var (mesh, model) in _casters)
+        {
+            Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(model * _shadowMatrix));
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+
+    int _shadowTexSize;
+
+    void DrawPost(int w, int h)
+    {
+        var src = _picture!.Value;
+        Rlgl.DisableBackfaceCulling();
+        if (_bloom)
+        {
+            int bw = Math.Max(4, _pictureW / 4), bh = Math.Max(4, _pictureH / 4);
+            var a = Picture(ref _bloomA, bw, bh);
+            var b = Picture(ref _bloomB, bw, bh);
+            Full(a.Id, bw, bh, src.Texture.Id);
+            for (int i = 0; i < 2; i++)
+            {
+                Full(b.Id, bw, bh, a.Texture.Id);
+                Full(a.Id, bw, bh, b.Texture.Id);
+            }
+        }
+        Full(0, w, h, src.Texture.Id);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void Full(uint fbo, int w, int h, uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (fbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableShader(_copy.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        if (_triangleVao == 0) (_triangleVao, _triangleVbo) = WorldRenderer.CreateScreenTriangle();
+        Rlgl.EnableVertexArray(_triangleVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    uint _triangleVao, _triangleVbo;
+
+    static RenderTexture2D Picture(ref RenderTexture2D? t, int w, int h)
+    {
+        if (t is { } old && old.Texture.Width == w && old.Texture.Height == h) return old;
+        if (t is { } gone) Raylib.UnloadRenderTexture(gone);
+        var nt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(nt.Texture, TextureFilter.Bilinear);
+        t = nt;
+        return nt;
+    }
+
+    void ReleaseShadow()
+    {
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        _shadowFbo = _shadowTex = 0;
     }
 
     public void Dispose()
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_copy);
+        ReleaseShadow();
+        if (_triangleVao != 0) Rlgl.UnloadVertexArray(_triangleVao);
+        if (_triangleVbo != 0) Rlgl.UnloadVertexBuffer(_triangleVbo);
+        foreach (var t in new[] { _picture, _bloomA, _bloomB })
+            if (t is { } rt) Raylib.UnloadRenderTexture(rt);
         _target.Dispose();
     }
 }

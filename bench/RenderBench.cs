@@ -16,7 +16,8 @@ namespace Bench;
 /// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
 /// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH]`
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--screenshots DIR] [--bare-screenshot PATH] [--passes] [--level N]`
+/// (--passes: a second, profiled run per level that times each pass of the submission to its end).
 /// </summary>
 static class RenderBench
 {
@@ -28,11 +29,17 @@ static class RenderBench
     static int Run(string[] args)
     {
         int frames = 300;
-        string? shot = null;
+        string? shot = null, bareShot = null, shots = null;
+        bool passes = false;
+        int only = -1;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--passes") passes = true;
+            else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--bare-screenshot" && i + 1 < args.Length) bareShot = args[++i];
+            else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -57,6 +64,7 @@ static class RenderBench
             $"render: gameplay scene, {FullRoom.Cars} cars, {Width}x{Height}, {frames} frames per level, GL {Rlgl.GetVersion()} under {Environment.GetEnvironmentVariable("DISPLAY")}"));
         for (int level = 0; level < QualitySettings.Names.Count; level++)
         {
+            if (only >= 0 && level != only) continue;
             // The level, then the graphics preset of the same name, as a player sets both in the settings panel.
             host.World.Run(() =>
             {
@@ -65,21 +73,44 @@ static class RenderBench
             });
             var game = host.Measure(frames);
             if (shot != null && level == QualitySettings.DefaultLevel) host.Drawing.SaveScreenshot(shot);
+            if (shots != null) host.Drawing.SaveScreenshot(Path.Combine(shots, QualitySettings.Names[level].ToLowerInvariant() + ".png"));
             var rw = RenderWorld.Of(host.World);
             var s = rw.Stats;
-            bare.Capture(rw);
+            bare.Capture(rw, host.Renderer.LastPasses);
             int samples = host.World.Run(() => PipelineSettings.Current.msaaSampleCount);
             var flat = bare.Measure(frames, samples);
+            if (bareShot != null && level == QualitySettings.DefaultLevel)
+            {
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, bareShot);
+                Raylib.UnloadImage(img);
+            }
             double ratio = game.FrameMs / flat.FrameMs;
             bool met = game.Fps >= FpsTarget && ratio <= RatioLimit;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {QualitySettings.Names[level],-6} (MSAA {samples}x): {game.Fps,6:F1} fps {game.FrameMs,6:F2} ms = step {game.StepMs:F2} + submission {game.SubmitMs:F2} + swap {game.SwapMs:F2} (+{game.RestMs:F2}); " +
                 $"{s.Cameras} cameras, {s.DrawCalls} draw calls, {s.Triangles} triangles"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles; " +
+                $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles{(bare.Extras.Length > 0 ? "; also " + bare.Extras : "")}; " +
                 $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
+            if (passes) PrintPasses(host, frames);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The submission pass by pass, each waited for to the end (so the sum is above the unprofiled frame: nothing
+    /// overlaps); passes under 0.05 ms are left out.
+    /// </summary>
+    static void PrintPasses(BenchHost host, int frames)
+    {
+        var times = new PassTimes();
+        host.Renderer.Passes = times;
+        host.Measure(frames);
+        host.Renderer.Passes = null;
+        var parts = times.PerFrame(frames).Where(p => p.ms >= 0.05).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
     }
 
     /// <summary>Mean milliseconds per frame and their split.</summary>
@@ -98,6 +129,7 @@ static class RenderBench
         long _stepStart, _step, _submit, _swap;
 
         public DesktopDrawing Drawing { get; private set; } = null!;
+        public WorldRenderer Renderer { get; private set; } = null!;
 
         protected override IHostWindow CreateWindow() => new DesktopWindow(Width, Height, vsync: false, "Render benchmark", targetFps: 0);
         protected override IInputDevice CreateInput() => new NullInputDevice();
@@ -106,7 +138,7 @@ static class RenderBench
 
         protected override IHostRenderer CreateRenderer()
         {
-            var renderer = new WorldRenderer();
+            var renderer = Renderer = new WorldRenderer();
             renderer.Init(World, new DesktopOptions());
             return new TimedDrawing(this, Drawing = new DesktopDrawing(new TimedLayer(this, renderer)));
         }

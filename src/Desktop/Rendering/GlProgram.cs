@@ -84,22 +84,30 @@ internal sealed unsafe class GlProgram : IDisposable
 }
 
 /// <summary>
-/// One mesh fragment program in its full form and in the cheaper one the low quality levels draw with
-/// (<see cref="ShaderSources.Fast"/>), each compiled when first asked for.
+/// One mesh fragment program in the forms its draws need (<see cref="ShadingKey"/>), each compiled when first
+/// asked for.
 /// </summary>
-internal sealed class ProgramVariants(string name, string fragment) : IDisposable
+internal sealed class ProgramVariants(string name, string fragment, bool surface = false) : IDisposable
 {
-    GlProgram? _full, _fast;
+    readonly Dictionary<ShadingKey, GlProgram> _forms = new();
+    readonly HashSet<GlProgram> _all = new();
 
-    public GlProgram Get(bool fast) => fast
-        ? _fast ??= new GlProgram(name, ShaderSources.MeshVertex, ShaderSources.Fast(fragment))
-        : _full ??= new GlProgram(name, ShaderSources.MeshVertex, fragment);
+    public GlProgram Get(ShadingKey key)
+    {
+        // Only our surface program reads the material switches; the others share one form per frame state.
+        if (!surface) key = key.FrameOnly;
+        if (_forms.TryGetValue(key, out var p)) return p;
+        p = new GlProgram(name, ShaderSources.MeshVertex, key.Apply(fragment));
+        _all.Add(p);
+        return _forms[key] = p;
+    }
 
-    public bool Holds(GlProgram program) => program == _full || program == _fast;
+    public bool Holds(GlProgram program) => _all.Contains(program);
 
     public void Dispose()
     {
-        _full?.Dispose();
-        _fast?.Dispose();
+        foreach (var p in _all) p.Dispose();
+        _all.Clear();
+        _forms.Clear();
     }
 }

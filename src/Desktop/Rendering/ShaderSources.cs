@@ -9,16 +9,6 @@ internal static class ShaderSources
 {
     public const int MaxLights = 8;
 
-    /// <summary>
-    /// A mesh program's source as the low quality levels compile it: gamma 2 (no powers), no normal maps and no fine
-    /// noise detail, which a software rasteriser pays for on every pixel (it runs both sides of a branch).
-    /// </summary>
-    public static string Fast(string fragment)
-    {
-        int eol = fragment.IndexOf('\n', StringComparison.Ordinal);
-        return fragment[..(eol + 1)] + "#define FAST_SHADING\n" + fragment[(eol + 1)..];
-    }
-
     /// <summary>The nearby lights and how each falls off towards a point.</summary>
     const string NearbyLights = """
 
@@ -110,19 +100,39 @@ internal static class ShaderSources
         uniform int uEnvCubeOn;
         uniform samplerCube uEnvCube;
 
+        // Each compiled form has its shadows, fog and cube-map sky fixed (see ShadingKey); a form compiled without
+        // them keeps every one, read from the uniforms.
+        #ifndef SHADOWS
+        #define SHADOWS 3
+        #endif
+        #ifndef FOG_MODE
+        #define FOG_MODE 4
+        #define ENV_CUBE
+        #endif
+
         float sunShadow(vec3 p, vec3 n) {
+        #if SHADOWS == 0
+            return 1.0;
+        #else
             if (uShadowOn == 0) return 1.0;
             vec4 c = uShadowMatrix * vec4(p + n * 0.05, 1.0);
             vec3 q = c.xyz / c.w;
             vec2 uv = q.xy * 0.5 + 0.5;
             if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || q.z >= 1.0) return 1.0;
             float d = q.z * 0.5 + 0.5 - 0.0015;
+        #if SHADOWS != 2
             if (uShadowOn == 1) return d > texture(uShadowMap, uv).r ? 0.0 : 1.0;
+        #endif
+        #if SHADOWS == 1
+            return 1.0;
+        #else
             float lit = 0.0;
             for (int i = -1; i <= 1; i += 2)
                 for (int j = -1; j <= 1; j += 2)
                     lit += d > texture(uShadowMap, uv + vec2(i, j) * uShadowTexel * 0.75).r ? 0.0 : 1.0;
             return lit * 0.25;
+        #endif
+        #endif
         }
         // ---- end of shadow and sky inputs ----
 
@@ -142,7 +152,9 @@ internal static class ShaderSources
         }
 
         vec3 skyColor(vec3 dir) {
+        #ifdef ENV_CUBE
             if (uEnvCubeOn == 1) return toLinear(texture(uEnvCube, dir).rgb);
+        #endif
             vec3 c = hemisphere(dir) * 1.2;
             float s = max(dot(dir, -uSunDir), 0.0);
             return c + uSunColor * pow(s, 200.0) * 2.0;
@@ -158,8 +170,12 @@ internal static class ShaderSources
             diff += sun * ndl;
             vec3 h = normalize(L + v);
             specular += sun * pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+        #ifdef LIGHT_COUNT
+            for (int i = 0; i < LIGHT_COUNT; i++) {
+        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
+        #endif
                 vec3 l;
                 float f = lightFalloff(i, p, l);
                 if (f <= 0.0) continue;
@@ -182,8 +198,12 @@ internal static class ShaderSources
             float nh = max(dot(n, normalize(L + v)), 0.0) * step(0.0, ndl);
             spec1 += sun * pow(nh, shin1) * k1;
             spec2 += sun * pow(nh, shin2) * k2;
+        #ifdef LIGHT_COUNT
+            for (int i = 0; i < LIGHT_COUNT; i++) {
+        #else
             for (int i = 0; i < 8; i++) {
                 if (i >= uLightCount) break;
+        #endif
                 vec3 l;
                 float f = lightFalloff(i, p, l);
                 if (f <= 0.0) continue;
@@ -196,13 +216,25 @@ internal static class ShaderSources
         }
 
         vec3 applyFog(vec3 c, vec3 p) {
-            if (uFog.x < 0.5) return c;
+        #if FOG_MODE == 0
+            return c;
+        #else
             float d = length(p - uCamPos);
             float f;
+        #if FOG_MODE == 1
+            f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 1e-3), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            f = exp(-uFog.y * d);
+        #elif FOG_MODE == 3
+            f = exp(-(uFog.y * d) * (uFog.y * d));
+        #else
+            if (uFog.x < 0.5) return c;
             if (uFog.x < 1.5) f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 1e-3), 0.0, 1.0);
             else if (uFog.x < 2.5) f = exp(-uFog.y * d);
             else f = exp(-(uFog.y * d) * (uFog.y * d));
+        #endif
             return mix(toLinear(uFogColor), c, f);
+        #endif
         }
 
         // Linear below 0.8, then an easy shoulder up to 1, then gamma.
@@ -267,17 +299,24 @@ internal static class ShaderSources
 
         void main() {
             vec2 uv = vUv * uMainST.xy + uMainST.zw;
+            // Untextured materials sample the white default: exactly one.
+        #ifdef UNTEXTURED
+            vec4 tex = vec4(1.0);
+        #else
             vec4 tex = texture(uMainTex, uv);
+        #endif
             vec4 albedo = vec4(uBaseColor.rgb * toLinear(tex.rgb) * toLinear(vColor.rgb), uBaseColor.a * tex.a * vColor.a);
+            // A program that may discard loses the early depth test, so only alpha-tested materials get this line.
+        #ifdef ALPHA_TEST
             if (uCutoff >= 0.0 && albedo.a < uCutoff) discard;
-            if (uUnlit == 1) {
-                // Unlit pictures (screens, video, signs) keep their exact colours: no tone curve.
-                vec3 u = toGamma(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0));
-                fragColor = vec4(u, uTransparent == 1 ? albedo.a : 1.0);
-                return;
-            }
+        #endif
+        #ifdef UNLIT
+            // Unlit pictures (screens, video, signs) keep their exact colours: no tone curve.
+            vec3 u = toGamma(clamp(applyFog(albedo.rgb, vWorldPos), 0.0, 1.0));
+            fragColor = vec4(u, uTransparent == 1 ? albedo.a : 1.0);
+        #else
             vec3 n = faceNormal();
-        #ifndef FAST_SHADING
+        #if !defined(FAST_SHADING) && defined(NORMAL_MAP)
             if (uUseNormalMap == 1) {
                 vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
                 vec3 b = cross(n, t) * vTangent.w;
@@ -296,45 +335,53 @@ internal static class ShaderSources
             vec3 f0 = mix(vec3(0.04), base, uMetallic);
             vec3 env = skyColor(reflect(-v, n)) * (f0 + (1.0 - f0) * fres) * gloss * uReflection * (1.0 + uWetContrast);
             vec3 c = base * (1.0 - uMetallic) * (hemisphere(n) + diff) + specular * mix(vec3(1.0), base, uMetallic) + env;
+        #ifdef EMISSION
             c += uEmission * texture(uEmissionTex, uv).rgb;
+        #endif
             float a = uTransparent == 1 ? clamp(albedo.a + fres * 0.5 + dot(specular, vec3(0.3)), 0.0, 1.0) : 1.0;
             fragColor = vec4(present(applyFog(c, vWorldPos)), a);
+        #endif
         }
         """;
 
+    // The view ray is worked out at the three corners only: near and far points have one w across the picture
+    // (the view is affine), so their difference is linear on the screen and interpolates exactly.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec3 vNdc;
+        uniform mat4 uInvViewProj;
+        uniform float uSunSize;
+        out vec3 vDir;
+        flat out vec2 vSunCos;
         void main() {
-            vNdc = vertexPosition;
+            vec4 a = uInvViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = uInvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vDir = b.xyz / b.w - a.xyz / a.w;
+            vSunCos = vec2(cos(uSunSize * 1.2), cos(uSunSize));
             gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec3 vNdc;
+        in vec3 vDir;
+        flat in vec2 vSunCos;
         out vec4 fragColor;
-        uniform mat4 uInvViewProj;
         uniform vec3 uSky;
         uniform vec3 uHorizon;
         uniform vec3 uGround;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
-        uniform float uSunSize;
         uniform float uExposure;
         uniform int uEnvCubeOn;
         uniform samplerCube uEnvCube;
         void main() {
-            vec4 a = uInvViewProj * vec4(vNdc.xy, -1.0, 1.0);
-            vec4 b = uInvViewProj * vec4(vNdc.xy, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 dir = normalize(vDir);
             if (uEnvCubeOn == 1) { fragColor = vec4(texture(uEnvCube, dir).rgb * uExposure, 1.0); return; }
             float y = dir.y;
             vec3 c = y > 0.0 ? mix(uHorizon, uSky, pow(y, 0.6)) : mix(uHorizon, uGround, pow(min(-y * 4.0, 1.0), 0.7));
             float s = dot(dir, -uSunDir);
-            float disc = smoothstep(cos(uSunSize * 1.2), cos(uSunSize), s);
+            float disc = smoothstep(vSunCos.x, vSunCos.y, s);
             c += uSunColor * (disc * 3.0 + pow(max(s, 0.0), 60.0) * 0.25);
             c *= uExposure;
             vec3 k = vec3(0.8);

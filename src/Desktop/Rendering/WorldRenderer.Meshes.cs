@@ -150,12 +150,12 @@ public sealed partial class WorldRenderer
         var sun = view.Sun;
         bool sunHere = sun != null && (sun.CullingMask & (1 << layer)) != 0;
         prog.Set("uSunColor", sunHere ? sun!.FinalColor : Vector3.Zero);
-        // A program that reads no nearby lights (an additive beam, the fast variants) is spared gathering them.
-        if (prog.Loc("uLightCount") < 0) return;
-        int n = rw.GatherLights(it.Bounds, layer, Math.Min(MaxLightsPerObject, ShaderSources.MaxLights), _lights);
+        // A program that reads no nearby lights (an additive beam, a form for none) needs none of them.
+        if (prog.Loc("uLightPos") < 0 && prog.Loc("uLightCount") < 0) return;
+        int n = it.LightCount;
         for (int i = 0; i < n; i++)
         {
-            var l = _lights[i];
+            var l = _viewLights[it.LightStart + i];
             _lp[i] = l.Transform.Position;
             _lc[i] = l.FinalColor;
             _ld[i] = l.Transform.Forward;
@@ -198,8 +198,7 @@ public sealed partial class WorldRenderer
         prog.Set("uSmoothness", gloss);
         prog.Set("uMetallic", Float(r, slot, m, IdMetallic));
         prog.Set("uCutoff", m.IsKeywordEnabled(ShaderNames.AlphaTestKeyword) ? Float(r, slot, m, IdCutoff) : -1f);
-        bool unlit = m.Shader.DrawAs is Shaders.UnlitName or Shaders.SpriteName or Shaders.LineName or Shaders.ParticlesName or Shaders.SkyName;
-        prog.Set("uUnlit", unlit ? 1 : 0);
+        prog.Set("uUnlit", IsUnlit(m) ? 1 : 0);
         prog.Set("uTransparent", state.IsTransparent ? 1 : 0);
         // Dry unless the shader's binder wets it.
         prog.Set("uWet", 0f);

@@ -90,6 +90,7 @@ public sealed partial class WorldRenderer
                 Pass(_blur!, a.Id, bw, bh, p => { p.SetTexture("uSrc", 0, b.Texture.Id); p.Set("uStep", new Vector2(0f, 1f / bh) * (1f + _fx.BloomScatter)); });
             }
         }
+        Passes?.Mark("post: bloom");
         var fx = _fx;
         Pass(_grade!, 0, sw, sh, p =>
         {

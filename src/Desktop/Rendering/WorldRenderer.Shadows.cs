@@ -19,22 +19,24 @@ public sealed partial class WorldRenderer
     bool _shadowOn, _shadowSoft;
     Matrix4x4 _shadowMatrix;
 
-    const string DepthVertex = """
+    internal const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 uMvp;
         void main() { gl_Position = uMvp * vec4(vertexPosition, 1.0); }
         """;
 
-    const string DepthFragment = """
+    // Depth only: no colour to work out per pixel.
+    internal const string DepthFragment = """
         #version 330
-        out vec4 fragColor;
-        void main() { fragColor = vec4(1.0); }
+        void main() { }
         """;
 
     void DrawShadows(World world, RenderWorld rw)
     {
         _shadowOn = false;
+        LastPasses.ShadowSize = 0;
+        LastPasses.Casters.Clear();
         var pipe = PipelineSettings.Of(world);
         float distance = QualitySettings.Of(world).ShadowDistance;
         var sun = rw.Sun;
@@ -70,15 +72,18 @@ public sealed partial class WorldRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depth!.Id);
         var box = new Bounds(center, new Vector3(radius * 2.4f));
+        // The picture's own volume is a slanted column; the box around it lets in casters beside it.
+        var planes = Camera.CalculateFrustumPlanes(_shadowMatrix);
         foreach (var r in rw.Renderers)
         {
             if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsActiveAndEnabled || !r.GameObject.ActiveInHierarchy) continue;
             var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
-            if (mesh == null || !r.Bounds.Intersects(box)) continue;
+            if (mesh == null || !r.Bounds.Intersects(box) || !Camera.TestPlanesAABB(planes, r.Bounds)) continue;
             if (r.MaterialCount > 0 && r.GetSharedMaterial(0) is { } m && m.GetRenderState().IsTransparent) continue;
             var gpu = _cache!.Mesh(mesh);
             if (gpu == null) continue;
             _depth.Set("uMvp", r.Transform.LocalToWorldMatrix * _shadowMatrix);
+            LastPasses.Casters.Add(r);
             foreach (var chunk in gpu.Chunks)
             {
                 Rlgl.EnableVertexArray(chunk.Vao);
@@ -96,6 +101,7 @@ public sealed partial class WorldRenderer
         _current = null;
         _currentVao = 0;
         _shadowOn = true;
+        (LastPasses.ShadowSize, LastPasses.ShadowMatrix) = (size, _shadowMatrix);
     }
 
     bool EnsureShadowMap(int size)

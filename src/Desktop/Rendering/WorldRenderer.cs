@@ -42,7 +42,6 @@ public sealed partial class WorldRenderer : IDesktopLayer
 
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
-    readonly List<Light> _lights = new();
     readonly Vector3[] _lp = new Vector3[ShaderSources.MaxLights];
     readonly Vector3[] _lc = new Vector3[ShaderSources.MaxLights];
     readonly Vector3[] _ld = new Vector3[ShaderSources.MaxLights];
@@ -57,6 +56,11 @@ public sealed partial class WorldRenderer : IDesktopLayer
     int _cull = -2;
 
     internal GpuCache Cache => _cache ?? throw new InvalidOperationException("The renderer has not drawn yet.");
+
+    /// <summary>When set, every pass of the frame is timed into it (a profiling run only: it stalls the card).</summary>
+    public PassTimes? Passes { get; set; }
+
+    internal FramePasses LastPasses { get; } = new();
 
     /// <summary>Lights a drawn object takes at most (the light budget).</summary>
     public int MaxLightsPerObject { get; set; } = ShaderSources.MaxLights;
@@ -77,6 +81,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         public float Distance;
         public Matrix4x4 Model;
         public Bounds Bounds;
+        public int LightStart, LightCount;
     }
 
     /// <summary>Per-camera values the programs need.</summary>
@@ -95,7 +100,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (_ready) return;
         _cache = new GpuCache();
         _scene = new SceneTarget();
-        _surface = new ProgramVariants("surface", ShaderSources.SurfaceFragment);
+        _surface = new ProgramVariants("surface", ShaderSources.SurfaceFragment, surface: true);
         _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         CreateSkyTriangle();
         _inputs = new DrawInputs(this);
@@ -109,15 +114,19 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 _registered[program] = new ProgramVariants(shader.Name, ShaderSources.Common + "\n" + program.GlslFragment);
     }
 
-    unsafe void CreateSkyTriangle()
+    void CreateSkyTriangle() => (_skyVao, _skyVbo) = CreateScreenTriangle();
+
+    /// <summary>One triangle over the whole picture (clip space), for the sky and the full-screen passes.</summary>
+    internal static unsafe (uint vao, uint vbo) CreateScreenTriangle()
     {
         var v = new Vector3[] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
-        _skyVao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_skyVao);
-        fixed (Vector3* p = v) _skyVbo = Rlgl.LoadVertexBuffer(p, v.Length * sizeof(Vector3), false);
+        uint vao = Rlgl.LoadVertexArray(), vbo;
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vector3* p = v) vbo = Rlgl.LoadVertexBuffer(p, v.Length * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.DisableVertexArray();
+        return (vao, vbo);
     }
 
     // ---- the frame ------------------------------------------------------------------------------
@@ -135,6 +144,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
 
         rw.BeginFrame();
         Rlgl.DrawRenderBatchActive();
+        Passes?.Begin();
         var quality = QualitySettings.Of(world);
         _fast = quality.FastShading;
         _cache!.MipLimit = TextureSettings.Of(world).GlobalMipmapLimit;
@@ -149,11 +159,13 @@ public sealed partial class WorldRenderer : IDesktopLayer
             pictureFbo = _postSrc!.Value.Id;
         }
         DrawShadows(world, rw);
+        Passes?.Mark("shadow map");
         CaptureProbes(rw);
+        Passes?.Mark("probes");
         _screenFbo = _scene!.Prepare(sw, sh, PipelineSettings.Of(world).msaaSampleCount) ? _scene.Framebuffer : pictureFbo;
         BindScreen();
-        if (_screenFbo == pictureFbo && pictureFbo != 0) { Rlgl.Viewport(0, 0, sw, sh); Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
-        if (_screenFbo != 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
+        // An off-screen picture starts uncleared, unless the first camera drawn into it clears all of it anyway.
+        bool uncleared = _screenFbo != 0;
         foreach (var cam in rw.CamerasInDrawOrder())
         {
             if (!cam.IsActiveAndEnabled) continue;
@@ -161,7 +173,16 @@ public sealed partial class WorldRenderer : IDesktopLayer
             try
             {
                 // A begin callback may have switched the camera off.
-                if (cam.IsActiveAndEnabled) { DrawCamera(rw, cam, sw, sh); cameras++; }
+                if (cam.IsActiveAndEnabled)
+                {
+                    if (uncleared && cam.TargetTexture == null)
+                    {
+                        if (!ClearsWholePicture(cam)) ClearPicture(sw, sh);
+                        uncleared = false;
+                    }
+                    DrawCamera(rw, cam, sw, sh);
+                    cameras++;
+                }
             }
             finally
             {
@@ -169,9 +190,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 rw.EndCamera(cam);
             }
         }
+        if (uncleared) ClearPicture(sw, sh);
         _scene.ResolveToWindow(pictureFbo);
+        Passes?.Mark("msaa resolve");
         _screenFbo = 0;
         if (pictureFbo != 0) RunPost(fullW, fullH);
+        Passes?.Mark("post: grade");
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, fullW, fullH);
         rw.EndFrame();
@@ -184,6 +208,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
         s.Frame++;
         s.PictureWidth = sw;
         s.PictureHeight = sh;
+        (LastPasses.PictureWidth, LastPasses.PictureHeight) = (sw, sh);
+        LastPasses.Post = pictureFbo != 0;
+        LastPasses.Bloom = pictureFbo != 0 && _fx.BloomIntensity > 0.001f;
         _cache!.EndFrame();
     }
 
@@ -207,7 +234,6 @@ public sealed partial class WorldRenderer : IDesktopLayer
         int x = (int)MathF.Round(pr.x * scaleX), y = (int)MathF.Round(pr.y * scaleY);
         int w = Math.Max(1, (int)MathF.Round(pr.width * scaleX)), h = Math.Max(1, (int)MathF.Round(pr.height * scaleY));
         Rlgl.Viewport(x, y, w, h);
-        Clear(cam, x, y, w, h);
 
         var view = new View
         {
@@ -220,14 +246,25 @@ public sealed partial class WorldRenderer : IDesktopLayer
             Sun = rw.Sun,
         };
         _cameraSerial++;
-        Rlgl.EnableDepthTest();
+        string label = Passes == null ? "" : cam == rw.MainCamera ? "main" : target != null ? "to texture" : cam.Name;
+        Passes?.Mark(label + ": between cameras");
         Collect(rw, view);
+        Passes?.Mark(label + ": collect");
+        // An overlay camera with nothing to draw would only wipe the depth of the whole picture.
+        bool idleOverlay = cam.RenderType == CameraRenderType.Overlay && _opaque.Count == 0 && _transparent.Count == 0 && !SeesFlares(rw, cam);
+        if (!idleOverlay) Clear(cam, x, y, w, h);
+        Passes?.Mark(label + ": clear");
+        Rlgl.EnableDepthTest();
         foreach (var it in _opaque) DrawItemNow(rw, view, it);
+        Passes?.Mark(label + ": opaque");
         // The sky after the opaque things: only the pixels they left uncovered pay for it.
         if (cam.ClearFlags == CameraClearFlags.Skybox && cam.RenderType == CameraRenderType.Base) DrawSky(rw, view);
+        Passes?.Mark(label + ": sky");
         foreach (var it in _transparent) DrawItemNow(rw, view, it);
         EndPrograms();
+        Passes?.Mark(label + ": transparent");
         DrawFlares(rw, view);
+        Passes?.Mark(label + ": flares");
 
         if (target != null)
         {
@@ -236,6 +273,30 @@ public sealed partial class WorldRenderer : IDesktopLayer
             target.MarkDrawn();
             if (target.CpuReadback) _cache!.ReadBack(target);
         }
+    }
+
+    static bool SeesFlares(RenderWorld rw, PCamera cam)
+    {
+        foreach (var f in rw.Flares)
+            if ((cam.CullingMask & (1 << f.GameObject.Layer)) != 0) return true;
+        return false;
+    }
+
+    static bool ClearsWholePicture(PCamera cam)
+    {
+        var r = cam.Rect;
+        return cam.RenderType == CameraRenderType.Base && cam.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor
+            && r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;
+    }
+
+    void ClearPicture(int w, int h)
+    {
+        BindScreen();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableDepthMask();
+        _zwrite = true;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
     }
 
     void Clear(PCamera cam, int x, int y, int w, int h)
@@ -301,6 +362,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
     {
         _opaque.Clear();
         _transparent.Clear();
+        _viewLights.Clear();
+        BeginForms(rw);
         var cam = view.Camera;
         var planes = PCamera.CalculateFrustumPlanes(view.ViewProj);
         var cull = cam.LayerCullDistances;
@@ -349,6 +412,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         var gpu = _cache!.Mesh(mesh);
         if (gpu == null) return;
         var model = r.Transform.LocalToWorldMatrix;
+        var (lightStart, lightCount) = GatherFor(rw, r, b);
         int slots = r.MaterialCount;
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
@@ -358,9 +422,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
             var item = new DrawItem
             {
                 Kind = ItemKind.Mesh, Renderer = r, Gpu = gpu, Mesh = mesh, Sub = sub, Material = m, State = state,
-                Distance = dist, Model = model, Bounds = b,
+                Distance = dist, Model = model, Bounds = b, LightStart = lightStart, LightCount = lightCount,
             };
-            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, m.Shader);
+            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, r, sub, m, lightCount);
             (state.IsTransparent ? _transparent : _opaque).Add(item);
         }
     }
@@ -376,11 +440,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
     /// The program a shader draws with (its registered one, that of the shader it draws as, else ours) and the
     /// binders to run: the drawing program's, then the shader's own when it draws as another.
     /// </summary>
-    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, PShader shader)
+    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, Renderer r, int slot, PMaterial m, int lights)
     {
+        var shader = m.Shader;
         var own = rw.ProgramOf(shader.Name);
         var drawAs = shader.DrawAs == shader.Name ? own : rw.ProgramOf(shader.DrawAs);
-        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(_fast);
+        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(FormFor(r, slot, m) with { Lights = lights });
         return (program, drawAs?.Bind, own != drawAs ? own?.Bind : null);
     }
 
