@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Rendering;
 
 namespace Platform.UI;
@@ -147,10 +148,28 @@ public sealed class CanvasGroup : Behaviour
     bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
     public float Alpha { get => _alpha; set { _alpha = Mathf.Clamp01(value); Transform.MarkHitStale(); } }
-    public bool Interactable { get => _interactable; set { _interactable = value; Transform.MarkHitStale(); } }
+    public bool Interactable { get => _interactable; set { _interactable = value; Changed(); } }
     public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; Transform.MarkHitStale(); } }
     /// <summary>Groups above this one are not taken into account.</summary>
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Transform.MarkHitStale(); } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Changed(); } }
+
+    static readonly PerWorld<StrongBox<long>?> ChangeCount = new();
+
+    /// <summary>Moves on whenever a group's say over interaction may have changed (a value, an enabled or active
+    /// state), so that selectables keep their answer until then.</summary>
+    internal static long Changes(World world) => ChangeCount.Get(world)?.Value ?? 0;
+
+    void Changed()
+    {
+        Transform.MarkHitStale();
+        if (World == null) return;
+        var box = ChangeCount.Get(World);
+        if (box == null) ChangeCount.Set(World, box = new StrongBox<long>());
+        box.Value++;
+    }
+
+    protected internal override void OnEnable() => Changed();
+    protected internal override void OnDisable() => Changed();
 }
 
 /// <summary>Marks an object as drawn by the UI; kept for objects that builders set up the usual way.</summary>

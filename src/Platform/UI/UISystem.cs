@@ -105,7 +105,10 @@ public sealed partial class UISystem
         {
             CheckFont();
             var (w, h) = ScreenSize();
-            foreach (var c in _canvases.ToArray())
+            // Callbacks of the passes may add or remove canvases: walk a copy (Refresh does not nest).
+            _refreshList.Clear();
+            _refreshList.AddRange(_canvases);
+            foreach (var c in _refreshList)
             {
                 if (!c.IsAlive || !c.IsRootCanvas) continue;
                 if (c.GetComponent<CanvasScaler>() is { } scaler && scaler.IsActiveAndEnabled) c.ScaleFactor = scaler.Compute(w, h);
@@ -118,7 +121,9 @@ public sealed partial class UISystem
                 bool all = _layoutDirty;
                 foreach (var c in _dirtyRoots) all |= !c.IsAlive || !c.IsRootCanvas;
                 _layoutDirty = false;
-                foreach (var c in _canvases.ToArray())
+                _refreshList.Clear();
+                _refreshList.AddRange(_canvases);
+                foreach (var c in _refreshList)
                     if (c.IsAlive && c.IsRootCanvas && (all || _dirtyRoots.Contains(c))) LayoutRebuilder.Rebuild(c.RectTransform);
                 // What the passes themselves asked for is done by them.
                 _layoutDirty = false;
@@ -126,8 +131,14 @@ public sealed partial class UISystem
             }
             _refreshedFrame = _world.Time.FrameCount;
         }
-        finally { _refreshing = false; }
+        finally
+        {
+            _refreshing = false;
+            _refreshList.Clear();
+        }
     }
+
+    readonly List<Canvas> _refreshList = new();
 
     void CheckFont()
     {
