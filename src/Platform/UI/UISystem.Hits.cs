@@ -39,6 +39,9 @@ public sealed partial class UISystem
             order.Clear();
             order.AddRange(SortedCanvases());
             long hierarchy = _world.HierarchyVersion;
+            Ray ray = default;
+            Camera? rayCamera = null;
+            bool rayKnown = false;
             for (int ci = order.Count - 1; ci >= 0; ci--)
             {
                 var canvas = order[ci];
@@ -66,7 +69,13 @@ public sealed partial class UISystem
 
                 hits.Clear();
                 int depth = 0;
-                var ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
+                // Canvases seen by one camera share its ray (the world's canvases all use the main camera).
+                if (!rayKnown || !ReferenceEquals(cam, rayCamera))
+                {
+                    ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
+                    rayCamera = cam;
+                    rayKnown = true;
+                }
                 _walkUncacheable = false;
                 HitWalks++;
                 HitTree(canvas.Transform, canvas.Transform, screenPoint, cam, ray, clip, canvas, hits, ref depth);
