@@ -43,16 +43,32 @@ static class GameFrameBench
             engineMs[f] = physics.LastEngineStepMilliseconds;
         }
         double meanFrame = ms.Average(), meanEngine = engineMs.Average();
+
+        // The engine's figure once more with nothing else between its steps (warm caches): the same cars and rays,
+        // only the physics step run back to back.
+        var aloneMs = new double[Math.Min(frames, 500)];
+        world.Run(() =>
+        {
+            for (int f = 0; f < aloneMs.Length; f++)
+            {
+                physics.PhysicsStep(0.02f);
+                aloneMs[f] = physics.LastEngineStepMilliseconds;
+            }
+        });
+        double meanAlone = aloneMs.Average();
+
         Array.Sort(ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each)"));
+            $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each); offline every car runs its own-car code: the worst case of {cars.Count} own cars"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame cost: mean {ms.Average():F3} ms  p50 {ms[frames / 2]:F3} ms  p95 {ms[(int)(frames * 0.95)]:F3} ms  p99 {ms[(int)(frames * 0.99)]:F3} ms  max {ms[^1]:F3} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"split: physics step {stepMs.Average():F3} ms (Jitter2 solver and wheel rays {meanEngine:F3} ms), rest of the frame {meanFrame - stepMs.Average():F3} ms"));
-        double ratio = meanFrame / meanEngine;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame / Jitter2 alone: {ratio:F2} (limit 4) {(ratio <= 4 ? "target met" : "target missed")}"));
+            $"Jitter2 solver and wheel rays stepped back to back without the rest of the frame: {meanAlone:F3} ms ({aloneMs.Length} steps)"));
+        double ratio = meanFrame / meanEngine, ratioAlone = meanFrame / meanAlone;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame / Jitter2 alone: {ratio:F2} (limit 4) {(ratio <= 4 ? "target met" : "target missed")}; against Jitter2 stepped back to back {ratioAlone:F2}"));
         return 0;
     }
 }

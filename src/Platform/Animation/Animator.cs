@@ -106,7 +106,15 @@ public sealed partial class Animator : Behaviour
     public bool HasRootMotion => _controller?.Layers.Any(l => l.States.Any(s => s.Motion?.HasRootMotion == true)) ?? false;
 
     /// <summary>The hash the animator uses for names of parameters and states (CRC-32 of the UTF-8 text).</summary>
-    public static int StringToHash(string name) => unchecked((int)Crc32(System.Text.Encoding.UTF8.GetBytes(name ?? "")));
+    public static int StringToHash(string name)
+    {
+        // Names are hashed every frame by some callers: short ones are encoded on the stack.
+        name ??= "";
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = max <= 512 ? stackalloc byte[512] : new byte[max];
+        int n = System.Text.Encoding.UTF8.GetBytes(name, bytes);
+        return unchecked((int)Crc32(bytes[..n]));
+    }
 
     static readonly uint[] CrcTable = BuildCrcTable();
 
@@ -122,7 +130,7 @@ public sealed partial class Animator : Behaviour
         return t;
     }
 
-    static uint Crc32(byte[] data)
+    static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);

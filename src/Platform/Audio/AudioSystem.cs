@@ -58,6 +58,7 @@ public sealed class AudioSystem : WorldSystem
     readonly List<AudioSource> _sources = new();
     readonly List<AudioListener> _listeners = new();
     readonly List<PlayingSound> _playing = new();
+    readonly List<AudioSource> _mixList = new();
     float[] _scratch = Array.Empty<float>();
     bool _warnedNoListener;
 
@@ -126,7 +127,10 @@ public sealed class AudioSystem : WorldSystem
             _warnedNoListener = true;
             World.Log.Add(LogLevel.Warning, "[Audio] There is no audio listener in the scene; 3D sounds are placed from the origin.");
         }
-        foreach (var source in _sources.ToArray())
+        // A stream's reader may start or stop sources: walk a copy (mixing does not nest).
+        _mixList.Clear();
+        _mixList.AddRange(_sources);
+        foreach (var source in _mixList)
         {
             if (!source.IsAlive) continue;
             Spatial(source, listener, out float distanceGain, out float pan, out float doppler);
@@ -138,6 +142,7 @@ public sealed class AudioSystem : WorldSystem
                 if (!v.Playing) source.OneShots.RemoveAt(i--);
             }
         }
+        _mixList.Clear();
     }
 
     void Spatial(AudioSource s, AudioListener? listener, out float gain, out float pan, out float doppler)

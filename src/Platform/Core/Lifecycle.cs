@@ -156,6 +156,7 @@ internal sealed class Lifecycle(World world)
     public void EnabledChanged(Behaviour b)
     {
         if (b.GameObject.IsAsset) return;
+        b.GameObject.Transform.MarkHitStale();
         if (!b.Enabled)
         {
             if (!b._enabledState) return;
@@ -282,6 +283,7 @@ internal sealed class Lifecycle(World world)
             world.Routines.StopAllOn(go);
         }
         root._transform._parent?._children.Remove(root._transform);
+        root._transform._parent?.MarkHitStale();
         root._transform._parent = null;
         foreach (var go in all)
         {

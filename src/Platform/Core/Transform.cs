@@ -32,6 +32,16 @@ public class Transform : Component
         for (var t = this; t != null && !(t._uiStale && t != this); t = t._parent) t._uiStale = true;
     }
 
+    // Set where anything a UI pointer hit reads has changed (a pose, a rectangle, an enabled flag, a sibling order)
+    // and on every transform above it, so that a canvas knows from its root alone whether its last hits still hold.
+    internal bool _hitStale = true;
+
+    /// <summary>Flags this transform and its ancestors up to the first one already flagged.</summary>
+    internal void MarkHitStale()
+    {
+        for (var t = this; t != null && !(t._hitStale && t != this); t = t._parent) t._hitStale = true;
+    }
+
     /// <summary>After a transform is hung somewhere new: its flag must be seen from its new ancestors.</summary>
     void CarryUiStale()
     {
@@ -312,6 +322,7 @@ public class Transform : Component
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        MarkHitStale();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -349,6 +360,7 @@ public class Transform : Component
     {
         _changedAt = NextStamp();
         _dirty = true;
+        MarkHitStale();
         MarkChildrenDirty();
         OnLocalPoseChanged();
     }

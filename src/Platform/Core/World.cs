@@ -134,6 +134,16 @@ public sealed class World : IDisposable
         return created;
     }
 
+    /// <summary><see cref="GetSlot{T}(object, Func{T})"/> with a maker that is handed the world, so that asking for
+    /// a slot every frame allocates no closure.</summary>
+    internal T GetSlot<T>(object key, Func<World, T> init)
+    {
+        if (_slots.TryGetValue(key, out var v)) return (T)v!;
+        var created = init(this);
+        _slots[key] = created;
+        return created;
+    }
+
     internal void SetSlot<T>(object key, T value) => _slots[key] = value;
 
     // ---- systems --------------------------------------------------------------------------------
@@ -168,42 +178,42 @@ public sealed class World : IDisposable
 
         // Every phase is guarded as a whole as well as per callback: whatever a callback, a message or a new
         // system does, the frame runs to its end and the next one comes.
-        Guard(Scenes.ProcessPending);
-        foreach (var s in _systems) Guard(s.EarlyFrame);          // 1. input
-        foreach (var s in _systems) Guard(s.NetworkReceive);      // 2. network dispatch
-        Guard(Lifecycle.RunStarts);
+        Guard(static w => w.Scenes.ProcessPending(), this);
+        foreach (var s in _systems) Guard(static s => s.EarlyFrame(), s);          // 1. input
+        foreach (var s in _systems) Guard(static s => s.NetworkReceive(), s);      // 2. network dispatch
+        Guard(static l => l.RunStarts(), Lifecycle);
 
         // 3. fixed steps
         Time.AddFixedTime();
         int steps = 0;
         while (Time.TakeFixedStep())
         {
-            Guard(Lifecycle.RunStarts);
-            Guard(Lifecycle.FixedUpdate);
-            foreach (var s in _systems) Guard(() => s.PhysicsStep(Time.FixedDeltaTime));
-            Guard(() => Routines.Resume(WaitKind.FixedUpdate));
+            Guard(static l => l.RunStarts(), Lifecycle);
+            Guard(static l => l.FixedUpdate(), Lifecycle);
+            foreach (var s in _systems) Guard(static s => s.PhysicsStep(s.World.Time.FixedDeltaTime), s);
+            Guard(static r => r.Resume(WaitKind.FixedUpdate), Routines);
             Time.EndFixedStep();
             if (++steps >= 8) { Time.DropFixedBacklog(); break; }
         }
 
         // 4. frame
-        Guard(Lifecycle.RunStarts);
-        Guard(Lifecycle.Update);
-        Guard(Timers.Fire);
-        Guard(() => Routines.Resume(WaitKind.Frame));
-        Guard(SyncContext.Drain);
+        Guard(static l => l.RunStarts(), Lifecycle);
+        Guard(static l => l.Update(), Lifecycle);
+        Guard(static t => t.Fire(), Timers);
+        Guard(static r => r.Resume(WaitKind.Frame), Routines);
+        Guard(static c => c.Drain(), SyncContext);
 
         // 5. late
-        Guard(Lifecycle.LateUpdate);
+        Guard(static l => l.LateUpdate(), Lifecycle);
 
         // 6. network send
-        foreach (var s in _systems) Guard(s.NetworkSend);
+        foreach (var s in _systems) Guard(static s => s.NetworkSend(), s);
 
         // 7. destroys and end of frame
-        Guard(Lifecycle.ProcessDestroys);
-        Guard(() => Routines.Resume(WaitKind.EndOfFrame));
-        foreach (var s in _systems) Guard(s.EndFrame);
-        Guard(() => Prefs.Tick(Time.RealtimeSinceStartup));
+        Guard(static l => l.ProcessDestroys(), Lifecycle);
+        Guard(static r => r.Resume(WaitKind.EndOfFrame), Routines);
+        foreach (var s in _systems) Guard(static s => s.EndFrame(), s);
+        Guard(static w => w.Prefs.Tick(w.Time.RealtimeSinceStartup), this);
         Log.FlushLimited();
 
         if (_firstCallbackException != null && ThrowOnCallbackException)
@@ -217,6 +227,13 @@ public sealed class World : IDisposable
     internal void Guard(Action a)
     {
         try { a(); }
+        catch (Exception ex) { ReportException(ex); }
+    }
+
+    /// <summary><see cref="Guard(Action)"/> for a static callback and its target: nothing allocated per call.</summary>
+    internal void Guard<T>(Action<T> a, T target)
+    {
+        try { a(target); }
         catch (Exception ex) { ReportException(ex); }
     }
 

@@ -16,7 +16,7 @@ public sealed class QualitySettings
 
     QualitySettings(World world) => _world = world;
 
-    public static QualitySettings Of(World world) => world.GetSlot(Key, () => new QualitySettings(world));
+    public static QualitySettings Of(World world) => world.GetSlot(Key, static w => new QualitySettings(w));
 
     public static QualitySettings Current => Of(World.Require());
 

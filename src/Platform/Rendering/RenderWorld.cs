@@ -27,7 +27,7 @@ public sealed class RenderWorld
 
     RenderWorld(World world) => _world = world;
 
-    public static RenderWorld Of(World world) => world.GetSlot<RenderWorld?>(Key, null) ?? world.GetSlot(Key, () => new RenderWorld(world));
+    public static RenderWorld Of(World world) => world.GetSlot(Key, static w => new RenderWorld(w));
 
     public static RenderWorld Current => Of(World.Require());
 

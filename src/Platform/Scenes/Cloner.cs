@@ -97,6 +97,7 @@ internal static class Cloner
             dt._parent = parent;
             parent._children.Add(dt);
             parent.MarkUiStale();
+            parent.MarkHitStale();
         }
 
         for (int i = 1; i < src._components.Count; i++)

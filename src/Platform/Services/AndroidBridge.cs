@@ -12,7 +12,7 @@ public sealed class AndroidBridge
 
     AndroidBridge(World world) => _world = world;
 
-    public static AndroidBridge Of(World world) => world.GetSlot(Key, () => new AndroidBridge(world));
+    public static AndroidBridge Of(World world) => world.GetSlot(Key, static w => new AndroidBridge(w));
 
     public static AndroidBridge Current => Of(World.Require());
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Rendering;
 
 namespace Platform.UI;
@@ -15,18 +16,24 @@ public sealed class Canvas : Behaviour
 {
     float _scaleFactor = 1f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
-    public Camera? WorldCamera { get; set; }
-    public float PlaneDistance { get; set; } = 100f;
+    RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    Camera? _worldCamera;
+    float _planeDistance = 100f;
+    int _sortingOrder;
+    bool _overrideSorting;
+
+    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; Transform.MarkHitStale(); } }
+    public Camera? WorldCamera { get => _worldCamera; set { _worldCamera = value; Transform.MarkHitStale(); } }
+    public float PlaneDistance { get => _planeDistance; set { _planeDistance = value; Transform.MarkHitStale(); } }
     /// <summary>Screen pixels per canvas unit (overlay and screen-camera canvases).</summary>
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
         set => _scaleFactor = MathF.Max(0.0001f, value);
     }
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Transform.MarkHitStale(); } }
     /// <summary>A nested canvas with its own sorting order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Transform.MarkHitStale(); } }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
     public bool PixelPerfect { get; set; }
 
@@ -80,6 +87,7 @@ public sealed class Canvas : Behaviour
         {
             case RenderMode.ScreenSpaceOverlay:
                 rt.Drive(new Vector2(screenW, screenH) / s, new Vector3(screenW * 0.5f, screenH * 0.5f, 0f), Quaternion.Identity, new Vector3(s, s, s));
+                Hits.Record(rt, null);
                 break;
             case RenderMode.ScreenSpaceCamera:
             {
@@ -87,6 +95,7 @@ public sealed class Canvas : Behaviour
                 if (cam == null || !cam.IsAlive)
                 {
                     rt.Drive(new Vector2(screenW, screenH) / s, new Vector3(screenW * 0.5f, screenH * 0.5f, 0f), Quaternion.Identity, new Vector3(s, s, s));
+                    Hits.Record(rt, null);
                     break;
                 }
                 float d = Math.Clamp(PlaneDistance, cam.NearClipPlane + 0.001f, cam.FarClipPlane - 0.001f);
@@ -96,10 +105,14 @@ public sealed class Canvas : Behaviour
                 var ct = cam.Transform;
                 var pos = ct.Position + ct.Forward * d;
                 rt.Drive(new Vector2(pr.width > 0 ? pr.width : screenW, h) / s, pos, ct.Rotation, Vector3.One * (unitsPerPixel * s));
+                Hits.Record(rt, cam);
                 break;
             }
         }
     }
+
+    /// <summary>Where the last refresh placed this canvas, and its kept pointer hits.</summary>
+    internal readonly CanvasHits Hits = new();
 }
 
 /// <summary>How a root canvas's scale factor follows the screen.</summary>
@@ -132,12 +145,31 @@ public sealed class GraphicRaycaster : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     float _alpha = 1f;
+    bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public float Alpha { get => _alpha; set { _alpha = Mathf.Clamp01(value); Transform.MarkHitStale(); } }
+    public bool Interactable { get => _interactable; set { _interactable = value; Changed(); } }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; Transform.MarkHitStale(); } }
     /// <summary>Groups above this one are not taken into account.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Changed(); } }
+
+    static readonly PerWorld<StrongBox<long>?> ChangeCount = new();
+
+    /// <summary>Moves on whenever a group's say over interaction may have changed (a value, an enabled or active
+    /// state), so that selectables keep their answer until then.</summary>
+    internal static long Changes(World world) => ChangeCount.Get(world)?.Value ?? 0;
+
+    void Changed()
+    {
+        Transform.MarkHitStale();
+        if (World == null) return;
+        var box = ChangeCount.Get(World);
+        if (box == null) ChangeCount.Set(World, box = new StrongBox<long>());
+        box.Value++;
+    }
+
+    protected internal override void OnEnable() => Changed();
+    protected internal override void OnDisable() => Changed();
 }
 
 /// <summary>Marks an object as drawn by the UI; kept for objects that builders set up the usual way.</summary>

@@ -23,10 +23,20 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Pointers stop at this graphic (and reach the handlers on it and above it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set { _raycastTarget = value; Transform.MarkHitStale(); }
+    }
+    bool _raycastTarget = true;
 
     /// <summary>Shrinks (positive) or grows (negative) the hit area: left, bottom, right, top.</summary>
-    public Vector4 RaycastPadding { get; set; }
+    public Vector4 RaycastPadding
+    {
+        get => _raycastPadding;
+        set { _raycastPadding = value; Transform.MarkHitStale(); }
+    }
+    Vector4 _raycastPadding;
 
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
@@ -85,11 +95,11 @@ public abstract class Graphic : Behaviour
 
     /// <summary><see cref="Raycast"/> with the point's ray already worked out (one ray serves a whole canvas).</summary>
     internal bool Hit(Vector2 screenPoint, Camera? eventCamera, in Ray ray)
-    {
-        bool own = OwnRaycast.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(Raycast), [typeof(Vector2), typeof(Camera)])!.DeclaringType != typeof(Graphic));
-        return own ? Raycast(screenPoint, eventCamera) : HitByRay(ray);
-    }
+        => OwnsRaycast ? Raycast(screenPoint, eventCamera) : HitByRay(ray);
+
+    /// <summary>Whether this type tests hits its own way.</summary>
+    internal bool OwnsRaycast => OwnRaycast.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(Raycast), [typeof(Vector2), typeof(Camera)])!.DeclaringType != typeof(Graphic));
 
     bool HitByRay(in Ray ray)
     {

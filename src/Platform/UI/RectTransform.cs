@@ -229,6 +229,7 @@ public class RectTransform : Transform
 
     void Changed(bool sizeMayChange)
     {
+        MarkHitStale();
         var lp = LocalPosition;
         var want = AnchorReference() + _anchoredPosition;
         if (want.X != lp.X || want.Y != lp.Y) Place(new Vector3(want, lp.Z));
@@ -248,6 +249,7 @@ public class RectTransform : Transform
         if (size == _lastSize) return false;
         bool first = float.IsNaN(_lastSize.X);
         _lastSize = size;
+        MarkHitStale();
         if (!Inert)
         {
             if (!first) NotifyResized();
@@ -314,9 +316,13 @@ public class RectTransform : Transform
             var ps = parent.LossyScale;
             if (ps.X != 0f && ps.Y != 0f && ps.Z != 0f) scale /= ps;
         }
+        // The pose follows the screen or the camera: hits, read against those, change only with the shape.
+        bool hitStale = _hitStale;
+        bool reshaped = _anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _sizeDelta != size || LocalScale != scale;
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.Zero;
         var pivot = new Vector2(0.5f, 0.5f);
+        reshaped |= _pivot != pivot;
         // The children hang from the pivot too: a moved pivot places them again even if the size stays.
         if (_pivot != pivot)
             foreach (var c in Children) if (c is RectTransform rc) rc.SyncDue();
@@ -333,6 +339,7 @@ public class RectTransform : Transform
         finally { _placing = false; }
         _appliedLocal = new Vector2(localPosition.X, localPosition.Y);
         _applied = true;
+        if (!reshaped) _hitStale = hitStale;
         if (CheckSize()) foreach (var c in Children) if (c is RectTransform rc) SyncTree(rc);
     }
 }

@@ -8,7 +8,7 @@ namespace Platform.UI;
 /// The UI of one world: its canvases in drawing order, its event systems, the once-per-frame refresh (canvas
 /// sizes, rectangles, layouts), the draw list the desktop paints and the pointer hits the event system uses.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     static readonly PerWorld<UISystem?> Slot = new();
 
@@ -105,7 +105,10 @@ public sealed class UISystem
         {
             CheckFont();
             var (w, h) = ScreenSize();
-            foreach (var c in _canvases.ToArray())
+            // Callbacks of the passes may add or remove canvases: walk a copy (Refresh does not nest).
+            _refreshList.Clear();
+            _refreshList.AddRange(_canvases);
+            foreach (var c in _refreshList)
             {
                 if (!c.IsAlive || !c.IsRootCanvas) continue;
                 if (c.GetComponent<CanvasScaler>() is { } scaler && scaler.IsActiveAndEnabled) c.ScaleFactor = scaler.Compute(w, h);
@@ -118,7 +121,9 @@ public sealed class UISystem
                 bool all = _layoutDirty;
                 foreach (var c in _dirtyRoots) all |= !c.IsAlive || !c.IsRootCanvas;
                 _layoutDirty = false;
-                foreach (var c in _canvases.ToArray())
+                _refreshList.Clear();
+                _refreshList.AddRange(_canvases);
+                foreach (var c in _refreshList)
                     if (c.IsAlive && c.IsRootCanvas && (all || _dirtyRoots.Contains(c))) LayoutRebuilder.Rebuild(c.RectTransform);
                 // What the passes themselves asked for is done by them.
                 _layoutDirty = false;
@@ -126,8 +131,14 @@ public sealed class UISystem
             }
             _refreshedFrame = _world.Time.FrameCount;
         }
-        finally { _refreshing = false; }
+        finally
+        {
+            _refreshing = false;
+            _refreshList.Clear();
+        }
     }
+
+    readonly List<Canvas> _refreshList = new();
 
     void CheckFont()
     {
@@ -280,71 +291,6 @@ public sealed class UISystem
         var b = cam.WorldToScreenPoint(Vector3.Transform(Vector3.UnitY, m));
         float d = new Vector2(b.X - a.X, b.Y - a.Y).Length();
         return float.IsFinite(d) ? Math.Clamp(d, 1e-3f, 64f) : 1f;
-    }
-
-    // ---- hits ---------------------------------------------------------------------------------------
-
-    /// <summary>Every graphic under a screen point that takes pointers, front to back.</summary>
-    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
-    {
-        RefreshOncePerFrame();
-        results.Clear();
-        var canvases = SortedCanvases().ToArray();
-        var hits = new List<RaycastResult>();
-        for (int ci = canvases.Length - 1; ci >= 0; ci--)
-        {
-            var canvas = canvases[ci];
-            var rootGo = canvas.RootCanvas.GameObject;
-            if (rootGo.GetComponent<GraphicRaycaster>() is { } gr && !gr.IsActiveAndEnabled) continue;
-            var cam = canvas.EventCamera;
-            if (canvas.RootCanvas.RenderMode == RenderMode.WorldSpace && cam == null) continue;
-            var (_, blocks, clip) = Inherited(canvas.Transform, cam);
-            if (!blocks) continue;
-            hits.Clear();
-            int depth = 0;
-            var ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
-            HitTree(canvas.Transform, canvas.Transform, screenPoint, cam, ray, clip, canvas, hits, ref depth);
-            for (int i = hits.Count - 1; i >= 0; i--) results.Add(hits[i]);
-        }
-    }
-
-    void HitTree(Transform t, Transform root, Vector2 p, Camera? cam, in Ray ray, Rect? clip, Canvas canvas, List<RaycastResult> hits, ref int depth)
-    {
-        var go = t.GameObject;
-        // Below the root the parent was active, so the object's own flag decides.
-        if (t == root ? !go.ActiveInHierarchy : go._destroyed || !go._activeSelf) return;
-        // One look at the components answers the nested canvas, the groups, the masks and whether any graphic is here.
-        Canvas? nested = null;
-        bool blocks = true, clips = false, graphics = false;
-        foreach (var comp in go.Components)
-        {
-            switch (comp)
-            {
-                case Canvas cv when nested == null && !cv._destroyed: nested = cv; break;
-                case CanvasGroup g when g.IsActiveAndEnabled: blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts; break;
-                case RectMask2D or Mask when ((Behaviour)comp).IsActiveAndEnabled: clips = true; break;
-                case Graphic: graphics = true; break;
-            }
-        }
-        if (t != root && nested != null && (!nested.Enabled || nested.OverrideSorting)) return;
-        if (!blocks) return;
-        // Outside the clip nothing here or below can be hit: the children's clips lie inside this one.
-        if (clip is { } c && !(p.X >= c.xMin && p.X <= c.xMax && p.Y >= c.yMin && p.Y <= c.yMax)) return;
-        if (graphics)
-        {
-            foreach (var comp in go.Components)
-            {
-                if (comp is not Graphic g || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
-                depth++;
-                if (!g.Hit(p, cam, ray)) continue;
-                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, p, cam, out var world);
-                float distance = cam != null ? Vector3.Distance(cam.Transform.Position, world) : 0f;
-                hits.Add(new RaycastResult(go, g, canvas, p, world, distance, canvas.SortingOrder, depth));
-            }
-        }
-        if (t.ChildCount == 0) return;
-        var childClip = clips ? ClipOf(go, t, clip, cam) : clip;
-        foreach (var child in t.Children) HitTree(child, root, p, cam, ray, childClip, canvas, hits, ref depth);
     }
 }
 

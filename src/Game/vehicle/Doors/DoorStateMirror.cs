@@ -21,7 +21,14 @@ public sealed class DoorStateMirror : Behaviour
     {
         if (animator == null || animator.LayerCount == 0) return;
         var info = animator.GetCurrentAnimatorStateInfo(0);
-        if (openStates.Any(info.IsName)) animator.SetBool(Parameter, true);
-        else if (closedStates.Any(info.IsName)) animator.SetBool(Parameter, false);
+        if (AnyIs(openStates, info)) animator.SetBool(Parameter, true);
+        else if (AnyIs(closedStates, info)) animator.SetBool(Parameter, false);
+    }
+
+    // A loop rather than a predicate: a method of the state info would be boxed with it every frame.
+    static bool AnyIs(string[] names, in AnimatorStateInfo info)
+    {
+        foreach (var n in names) if (info.IsName(n)) return true;
+        return false;
     }
 }

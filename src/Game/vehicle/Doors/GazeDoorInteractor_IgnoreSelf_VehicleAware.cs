@@ -346,6 +346,7 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
     {
         _log.Add(line);
         while (_log.Count > debugMaxLines) _log.RemoveAt(0);
+        if (debugTMP == null && debugText == null) return;
         var text = string.Join("\n", _log);
         if (debugTMP != null) debugTMP.Text = text;
         if (debugText != null) debugText.Text = text;

@@ -24,7 +24,7 @@ public abstract class NetNetwork
     public abstract EmbeddedServer Embedded { get; }
 
     /// <summary>The network of <paramref name="world"/>.</summary>
-    public static NetNetwork Of(World world) => world.GetSlot<NetNetwork?>(SlotKey, null) ?? Udp;
+    public static NetNetwork Of(World world) => world.GetSlot<NetNetwork?>(SlotKey, (Func<NetNetwork?>?)null) ?? Udp;
 
     /// <summary>Puts <paramref name="world"/> on <paramref name="network"/>; only before its session exists.</summary>
     public static void Use(World world, NetNetwork network)

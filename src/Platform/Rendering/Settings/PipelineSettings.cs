@@ -16,7 +16,7 @@ public sealed class PipelineSettings
 
     PipelineSettings(World world) => _world = world;
 
-    public static PipelineSettings Of(World world) => world.GetSlot(Key, () => new PipelineSettings(world));
+    public static PipelineSettings Of(World world) => world.GetSlot(Key, static w => new PipelineSettings(w));
 
     public static PipelineSettings Current => Of(World.Require());
 

@@ -13,7 +13,7 @@ public sealed class AdsService
 
     AdsService(World world) => _world = world;
 
-    public static AdsService Of(World world) => world.GetSlot(Key, () => new AdsService(world));
+    public static AdsService Of(World world) => world.GetSlot(Key, static w => new AdsService(w));
 
     public static AdsService Current => Of(World.Require());
 

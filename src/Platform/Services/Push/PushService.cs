@@ -20,7 +20,7 @@ public sealed class PushService
 
     PushService(World world) => _world = world;
 
-    public static PushService Of(World world) => world.GetSlot(Key, () => new PushService(world));
+    public static PushService Of(World world) => world.GetSlot(Key, static w => new PushService(w));
 
     public static PushService Current => Of(World.Require());
 

@@ -171,7 +171,7 @@ public sealed class EventSystem : Behaviour
         data.ScrollDelta = p.Scroll;
         data.Button = PointerButton.Left;
 
-        UISystem.Of(World).Raycast(p.Position, _hits);
+        UISystem.Of(World).Raycast(p.Position, _hits, p.Id, p.Pressed);
         data.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var over = data.PointerCurrentRaycast.IsValid ? data.PointerCurrentRaycast.GameObject : null;
 

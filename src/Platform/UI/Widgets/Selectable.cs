@@ -81,6 +81,19 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual bool IsInteractable()
     {
         if (!_interactable) return false;
+        // The groups above change rarely; the answer is kept until a group or the hierarchy does.
+        long groups = CanvasGroup.Changes(World), hierarchy = World.HierarchyVersion;
+        if (groups == _groupsSeen && hierarchy == _hierarchySeen) return _groupsAllow;
+        _groupsSeen = groups;
+        _hierarchySeen = hierarchy;
+        return _groupsAllow = GroupsAllow();
+    }
+
+    long _groupsSeen = -1, _hierarchySeen = -1;
+    bool _groupsAllow;
+
+    bool GroupsAllow()
+    {
         for (var t = Transform; t != null; t = t.Parent)
         {
             bool stop = false;
