@@ -46,6 +46,15 @@ internal static class PostSources
         }
         """;
 
+    /// <summary>A picture as it is (stretched with bilinear filtering).</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D uSrc;
+        void main() { fragColor = vec4(texture(uSrc, vUv).rgb, 1.0); }
+        """;
+
     /// <summary>Bloom added, exposure, white balance, contrast, saturation, the colour wheels, the tone curve and the vignette.</summary>
     public const string Grade = """
         #version 330
