@@ -46,7 +46,19 @@ internal static class PostSources
         }
         """;
 
-    /// <summary>Bloom added, exposure, white balance, contrast, saturation, the colour wheels, the tone curve and the vignette.</summary>
+    /// <summary>A picture as it is (stretched with bilinear filtering).</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D uSrc;
+        void main() { fragColor = vec4(texture(uSrc, vUv).rgb, 1.0); }
+        """;
+
+    /// <summary>
+    /// Bloom added, exposure, white balance, contrast, saturation, the colour wheels, the tone curve and the vignette;
+    /// each form leaves out the steps whose values change nothing (see <see cref="GradeForm"/>).
+    /// </summary>
     public const string Grade = """
         #version 330
         in vec2 vUv;
@@ -66,7 +78,6 @@ internal static class PostSources
         uniform vec4 uMidtones;
         uniform vec4 uHighlights;
         uniform vec2 uRanges;      // shadows end, highlights start
-        uniform int uAces;
         uniform vec3 uVignette;    // intensity, smoothness, rounded
         uniform float uAspect;
 
@@ -75,23 +86,35 @@ internal static class PostSources
         void main() {
             vec3 c = texture(uSrc, vUv).rgb;
             c = c * c; // to linear (gamma 2 is close enough here and cheap)
+        #ifdef BLOOM
             c += texture(uBloom, vUv).rgb * uBloomIntensity;
+        #endif
             c *= exp2(uExposure) * uFilter * uBalance;
             float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(luma), c, 1.0 + uSaturation / 100.0);
             c = (c - 0.18) * (1.0 + uContrast / 100.0) + 0.18;
             c = max(c, vec3(0.0));
+        #ifdef WHEELS
             float sh = 1.0 - smoothstep(0.0, uRanges.x, luma);
             float hi = smoothstep(uRanges.y, 1.0, luma);
             float mid = 1.0 - sh - hi;
             c *= sh * (uShadows.rgb + uShadows.w) + mid * (uMidtones.rgb + uMidtones.w) + hi * (uHighlights.rgb + uHighlights.w);
+        #endif
+        #ifdef LIFT_GAIN
             c = c * (uGain.rgb + uGain.w) + (uLift.rgb - 1.0 + uLift.w) * (1.0 - c);
+        #endif
+        #ifdef GAMMA
             c = pow(max(c, vec3(0.0)), 1.0 / max(uGamma.rgb + uGamma.w, vec3(0.01)));
-            if (uAces == 1) c = aces(c * 0.8);
+        #endif
+        #ifdef ACES
+            c = aces(c * 0.8);
+        #endif
+        #ifdef VIGNETTE
             vec2 d = vUv - 0.5;
             if (uVignette.z < 0.5) d.x *= uAspect;
             float v = smoothstep(0.8, 0.8 - max(uVignette.y, 0.01), length(d) * 1.4);
             c *= mix(1.0, v, uVignette.x * 3.0);
+        #endif
             fragColor = vec4(sqrt(clamp(c, 0.0, 1.0)), 1.0);
         }
         """;

@@ -14,7 +14,8 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed partial class WorldRenderer
 {
-    GlProgram? _bright, _blur, _grade;
+    GlProgram? _bright, _blur;
+    readonly Dictionary<GradeForm, GlProgram> _grades = new();
     RenderTexture2D? _postSrc, _bloomA, _bloomB;
     PostEffects _fx;
 
@@ -47,7 +48,6 @@ public sealed partial class WorldRenderer
     {
         _bright ??= new GlProgram("post bright", PostSources.Vertex, PostSources.Bright);
         _blur ??= new GlProgram("post blur", PostSources.Vertex, PostSources.Blur);
-        _grade ??= new GlProgram("post grade", PostSources.Vertex, PostSources.Grade);
         Ensure(ref _postSrc, w, h);
         Ensure(ref _bloomA, Math.Max(4, w / 4), Math.Max(4, h / 4));
         Ensure(ref _bloomB, Math.Max(4, w / 4), Math.Max(4, h / 4));
@@ -92,7 +92,10 @@ public sealed partial class WorldRenderer
         }
         Passes?.Mark("post: bloom");
         var fx = _fx;
-        Pass(_grade!, 0, sw, sh, p =>
+        var form = GradeForms.Of(fx, bloom);
+        if (!_grades.TryGetValue(form, out var grade))
+            _grades[form] = grade = new GlProgram("post grade", PostSources.Vertex, GradeForms.Apply(form, PostSources.Grade));
+        Pass(grade, 0, sw, sh, p =>
         {
             p.SetTexture("uSrc", 0, src.Texture.Id);
             p.SetTexture("uBloom", 1, bloom ? _bloomA!.Value.Texture.Id : _cache!.Black);
@@ -109,7 +112,6 @@ public sealed partial class WorldRenderer
             p.Set("uMidtones", fx.Midtones);
             p.Set("uHighlights", fx.Highlights);
             p.Set("uRanges", new Vector2(MathF.Max(fx.ShadowsEnd, 0.01f), MathF.Min(fx.HighlightsStart, 0.99f)));
-            p.Set("uAces", fx.Aces ? 1 : 0);
             p.Set("uVignette", new Vector3(fx.VignetteIntensity, fx.VignetteSmoothness, fx.VignetteRounded ? 1f : 0f));
             p.Set("uAspect", (float)sw / Math.Max(1, sh));
         });
@@ -149,7 +151,8 @@ public sealed partial class WorldRenderer
     {
         _bright?.Dispose();
         _blur?.Dispose();
-        _grade?.Dispose();
+        foreach (var g in _grades.Values) g.Dispose();
+        _grades.Clear();
         foreach (var t in new[] { _postSrc, _bloomA, _bloomB })
             if (t is { } rt) Raylib.UnloadRenderTexture(rt);
     }

@@ -147,6 +147,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         Passes?.Begin();
         var quality = QualitySettings.Of(world);
         _fast = quality.FastShading;
+        _insetLevel = quality.Level;
         _cache!.MipLimit = TextureSettings.Of(world).GlobalMipmapLimit;
         MaxLightsPerObject = Math.Min(ShaderSources.MaxLights, PipelineSettings.Of(world).maxAdditionalLightsCount);
         int fullW = sw, fullH = sh;
@@ -180,7 +181,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
                         if (!ClearsWholePicture(cam)) ClearPicture(sw, sh);
                         uncleared = false;
                     }
-                    DrawCamera(rw, cam, sw, sh);
+                    if (!DrawInset(rw, cam, sw, sh)) DrawCamera(rw, cam, sw, sh);
                     cameras++;
                 }
             }
@@ -191,6 +192,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
             }
         }
         if (uncleared) ClearPicture(sw, sh);
+        SweepInsets(rw);
         _scene.ResolveToWindow(pictureFbo);
         Passes?.Mark("msaa resolve");
         _screenFbo = 0;
@@ -214,25 +216,23 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _cache!.EndFrame();
     }
 
-    void DrawCamera(RenderWorld rw, PCamera cam, int screenW, int screenH)
+    /// <summary>Draws one camera; <paramref name="into"/> draws it over the whole of another picture instead.</summary>
+    void DrawCamera(RenderWorld rw, PCamera cam, int screenW, int screenH, (uint fbo, int w, int h)? into = null)
     {
         var target = cam.TargetTexture;
-        float scaleX = 1, scaleY = 1;
         if (target != null)
         {
             var fb = _cache!.Target(target);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableFramebuffer(fb.Id);
         }
-        else if (rw.ScreenWidth > 0 && rw.ScreenHeight > 0)
+        var (x, y, w, h) = PixelRectOf(rw, cam, screenW, screenH);
+        if (into is { } own)
         {
-            // High-density screens draw more pixels than the window has points.
-            scaleX = (float)screenW / rw.ScreenWidth;
-            scaleY = (float)screenH / rw.ScreenHeight;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(own.fbo);
+            (x, y, w, h) = (0, 0, own.w, own.h);
         }
-        var pr = cam.PixelRect;
-        int x = (int)MathF.Round(pr.x * scaleX), y = (int)MathF.Round(pr.y * scaleY);
-        int w = Math.Max(1, (int)MathF.Round(pr.width * scaleX)), h = Math.Max(1, (int)MathF.Round(pr.height * scaleY));
         Rlgl.Viewport(x, y, w, h);
 
         var view = new View
@@ -266,6 +266,11 @@ public sealed partial class WorldRenderer : IDesktopLayer
         DrawFlares(rw, view);
         Passes?.Mark(label + ": flares");
 
+        if (into != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            BindScreen();
+        }
         if (target != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -273,6 +278,20 @@ public sealed partial class WorldRenderer : IDesktopLayer
             target.MarkDrawn();
             if (target.CpuReadback) _cache!.ReadBack(target);
         }
+    }
+
+    /// <summary>Where a camera draws in pixels; high-density screens draw more pixels than the window has points.</summary>
+    static (int x, int y, int w, int h) PixelRectOf(RenderWorld rw, PCamera cam, int screenW, int screenH)
+    {
+        float scaleX = 1, scaleY = 1;
+        if (cam.TargetTexture == null && rw.ScreenWidth > 0 && rw.ScreenHeight > 0)
+        {
+            scaleX = (float)screenW / rw.ScreenWidth;
+            scaleY = (float)screenH / rw.ScreenHeight;
+        }
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.x * scaleX), y = (int)MathF.Round(pr.y * scaleY);
+        return (x, y, Math.Max(1, (int)MathF.Round(pr.width * scaleX)), Math.Max(1, (int)MathF.Round(pr.height * scaleY)));
     }
 
     static bool SeesFlares(RenderWorld rw, PCamera cam)
@@ -533,6 +552,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _registered.Clear();
         _sky?.Dispose();
         DisposePost();
+        DisposeInsets();
         DisposeShadows();
         DisposeCubes();
         DisposeProbes();
