@@ -11,25 +11,8 @@ namespace Desktop.Tests.Rendering;
 
 /// <summary>Small views over the picture (a rear-view mirror) draw through their own picture at their level's rate.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class InsetViewTests : IDisposable
+public sealed class InsetViewTests(WindowThread window) : RendererWorld(window)
 {
-    readonly WindowThread _window;
-    readonly TestHost _host = new();
-    readonly World _w;
-    readonly WorldRenderer _renderer = new();
-
-    public InsetViewTests(WindowThread window)
-    {
-        _window = window;
-        _w = _host.CreateWorld();
-    }
-
-    public void Dispose()
-    {
-        _window.Run(() => _renderer.Dispose());
-        _host.Dispose();
-    }
-
     static readonly Color[] Colours = [Color.red, Color.green, Color.blue, Color.yellow, Color.cyan, Color.magenta];
 
     static int Nearest(Rgb c)

@@ -14,25 +14,8 @@ namespace Desktop.Tests.Rendering;
 
 /// <summary>The renderer following the quality controls: dynamic resolution, texture mips, fog, reflection probes.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class RenderQualityTests : IDisposable
+public sealed class RenderQualityTests(WindowThread window) : RendererWorld(window)
 {
-    readonly WindowThread _window;
-    readonly TestHost _host = new();
-    readonly World _w;
-    readonly WorldRenderer _renderer = new();
-
-    public RenderQualityTests(WindowThread window)
-    {
-        _window = window;
-        _w = _host.CreateWorld();
-    }
-
-    public void Dispose()
-    {
-        _window.Run(() => _renderer.Dispose());
-        _host.Dispose();
-    }
-
     static Camera MainCamera(Vector3 at)
     {
         var cam = new GameObject("main").AddComponent<Camera>();

@@ -12,25 +12,8 @@ namespace Desktop.Tests.Rendering;
 
 /// <summary>The renderer in a window of the test process: render targets, read-back, GPU resources, big meshes.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class RendererTests : IDisposable
+public sealed class RendererTests(WindowThread window) : RendererWorld(window)
 {
-    readonly WindowThread _window;
-    readonly TestHost _host = new();
-    readonly World _w;
-    readonly WorldRenderer _renderer = new();
-
-    public RendererTests(WindowThread window)
-    {
-        _window = window;
-        _w = _host.CreateWorld();
-    }
-
-    public void Dispose()
-    {
-        _window.Run(() => _renderer.Dispose());
-        _host.Dispose();
-    }
-
     static bool Red(Rgb c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
     static bool Green(Rgb c) => c.G > 0.8f && c.R < 0.2f && c.B < 0.2f;
 
