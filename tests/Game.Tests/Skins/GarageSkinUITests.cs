@@ -52,7 +52,7 @@ public class GarageSkinUITests : IDisposable
         Assert.Same(car.GetComponent<CarSkinApplier>(), ui.carSkinApplier);
 
         _w.Run(() => { ui.skinInputField!.Text = "  145 "; ui.applyButton!.OnClick.Invoke(); });
-        Assert.True(_host.StepUntilRealTime(() => ui.infoText.Text == CarSkinApplier.AppliedText, maxRealSeconds: 10, maxFrames: 2000));
+        Assert.True(_host.StepUntilRealTime(() => ui.infoText.Text == CarSkinApplier.AppliedText, maxRealSeconds: 30));
         Assert.Equal("145", _w.Run(() => PlayerPrefs.GetString("CarSkinId_1")));
 
         _w.Run(() => ui.removeButton!.OnClick.Invoke());

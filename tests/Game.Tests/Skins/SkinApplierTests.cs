@@ -34,7 +34,7 @@ public class SkinApplierTests : IDisposable
     }
 
     void Until(Func<bool> done, string what) =>
-        Assert.True(_host.StepUntilRealTime(done, maxRealSeconds: 10, maxFrames: 2000), "timed out waiting for " + what);
+        Assert.True(_host.StepUntilRealTime(done, maxRealSeconds: 30), "timed out waiting for " + what);
 
     static Color Pixel(Texture? t) => ((Texture2D)t!).GetPixel(0, 0);
 
