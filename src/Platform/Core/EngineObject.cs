@@ -88,6 +88,10 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => (T[])World.Require().Registry.Typed<T>(includeInactive).Clone();
 
+    /// <summary>What <see cref="FindObjectsOfType{T}(bool)"/> would give, without the copy, for a look-up run every frame.</summary>
+    public static ReadOnlySpan<T> ObjectsOfTypeNow<T>(bool includeInactive = false) where T : class
+        => World.Require().Registry.Typed<T>(includeInactive);
+
     public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
         => World.Require().Registry.FindComponents(type, includeInactive).ToArray();
 }

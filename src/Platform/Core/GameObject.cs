@@ -224,6 +224,13 @@ public sealed class GameObject : EngineObject
     public static GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive = false)
         => (GameObject[])World.Require().Registry.Tagged(tag, includeInactive).Clone();
 
+    /// <summary>
+    /// The objects <see cref="FindGameObjectsWithTag"/> would give, without copying them: for a look-up run every frame
+    /// that keeps none of the list. Objects made or destroyed later do not change a list already taken.
+    /// </summary>
+    public static ReadOnlySpan<GameObject> TaggedNow(string tag, bool includeInactive = false)
+        => World.Require().Registry.Tagged(tag, includeInactive);
+
     internal void MoveToPersistentScene()
     {
         foreach (var go in Hierarchy.DepthFirst(this, true))

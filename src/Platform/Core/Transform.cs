@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -367,7 +368,8 @@ public class Transform : Component
 
     void MarkChildrenDirty()
     {
-        foreach (var c in _children)
+        // Nothing here changes the list: a span skips the enumerator's checks on a walk that runs for every moved car.
+        foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
             if (c._dirty) continue;
             c._dirty = true;

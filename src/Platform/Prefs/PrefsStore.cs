@@ -31,6 +31,12 @@ public sealed class PrefsStore : IDisposable
     bool _disposed;
     double? _lastSaveTime;
     bool _savedSinceTick;
+    /// <summary>
+    /// False only while nothing is unsaved, no save happened since the last tick and the interval is counting from
+    /// <see cref="_steadySince"/>: then a tick has nothing to do and takes no lock.
+    /// </summary>
+    volatile bool _tickWork = true;
+    double _steadySince;
 
     PrefsStore(string? folder)
     {
@@ -104,6 +110,7 @@ public sealed class PrefsStore : IDisposable
             if (!_values.Remove(key)) return;
             _pending[key] = null;
             _version++;
+            _tickWork = true;
         }
     }
 
@@ -116,6 +123,7 @@ public sealed class PrefsStore : IDisposable
             _pending.Clear();
             _rewriteAll = true;
             _version++;
+            _tickWork = true;
         }
     }
 
@@ -135,6 +143,7 @@ public sealed class PrefsStore : IDisposable
             _values[key] = entry;
             _pending[key] = entry;
             _version++;
+            _tickWork = true;
         }
     }
 
@@ -149,6 +158,7 @@ public sealed class PrefsStore : IDisposable
         lock (_lock)
         {
             _savedSinceTick = true;
+            _tickWork = true;
             if (_pending.Count == 0 && !_rewriteAll) return true;
             if (_path == null)
             {
@@ -181,21 +191,33 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Called once a frame with the real-time clock: saves pending changes every <see cref="AutoSaveSeconds"/>.</summary>
     public void Tick(double realTimeNow)
     {
+        if (!_tickWork && realTimeNow >= Volatile.Read(ref _steadySince)) return;
         lock (_lock)
         {
-            if (_lastSaveTime == null || _savedSinceTick || realTimeNow < _lastSaveTime)
+            TickLocked(realTimeNow);
+            bool unsaved = _pending.Count > 0 || _rewriteAll;
+            if (!unsaved && !_savedSinceTick && _lastSaveTime is { } since)
             {
-                // Counting starts at the first tick; an explicit save restarts the interval.
-                _lastSaveTime = realTimeNow;
-                _savedSinceTick = false;
-                return;
+                Volatile.Write(ref _steadySince, since);
+                _tickWork = false;
             }
-            if (!HasUnsavedChanges || realTimeNow - _lastSaveTime.Value < AutoSaveSeconds) return;
-            // A failed save also waits a full interval before retrying, so a full disk does not log every frame.
-            _lastSaveTime = realTimeNow;
-            Save();
-            _savedSinceTick = false;
         }
+    }
+
+    void TickLocked(double realTimeNow)
+    {
+        if (_lastSaveTime == null || _savedSinceTick || realTimeNow < _lastSaveTime)
+        {
+            // Counting starts at the first tick; an explicit save restarts the interval.
+            _lastSaveTime = realTimeNow;
+            _savedSinceTick = false;
+            return;
+        }
+        if (!(_pending.Count > 0 || _rewriteAll) || realTimeNow - _lastSaveTime.Value < AutoSaveSeconds) return;
+        // A failed save also waits a full interval before retrying, so a full disk does not log every frame.
+        _lastSaveTime = realTimeNow;
+        Save();
+        _savedSinceTick = false;
     }
 
     /// <summary>Saves pending changes and closes the file.</summary>

@@ -46,9 +46,15 @@ public sealed class RenderWorld
 
     internal void Add(Renderer r) => Add(_renderers, r, ref r._registryIndex);
     internal void Remove(Renderer r) => Remove(_renderers, r, ref r._registryIndex, (x, i) => x._registryIndex = i);
-    internal void Add(Camera c) => Add(_cameras, c, ref c._registryIndex);
+    internal void Add(Camera c)
+    {
+        _cameraSetVersion++;
+        Add(_cameras, c, ref c._registryIndex);
+    }
+
     internal void Remove(Camera c)
     {
+        _cameraSetVersion++;
         // Cameras keep their order: creation order decides the main camera and equal depths.
         if (c._registryIndex < 0) return;
         _cameras.Remove(c);
@@ -135,13 +141,20 @@ public sealed class RenderWorld
     {
         get
         {
+            // Asked many times a frame; the answer moves only with the camera set or a tag (the registry's version).
+            long objects = _world.Registry.Version;
+            if (_mainAtCameras == _cameraSetVersion && _mainAtObjects == objects) return _main;
             // Creation order, not the order cameras were last switched on.
             Camera? best = null;
             foreach (var c in _cameras)
                 if (c.CompareTag(Tags.MainCamera) && (best == null || c._seq < best._seq)) best = c;
+            (_main, _mainAtCameras, _mainAtObjects) = (best, _cameraSetVersion, objects);
             return best;
         }
     }
+
+    long _cameraSetVersion, _mainAtCameras = -1, _mainAtObjects = -1;
+    Camera? _main;
 
     public Camera? CurrentCamera { get; private set; }
 

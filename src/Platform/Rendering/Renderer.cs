@@ -142,6 +142,10 @@ public abstract class Renderer : Behaviour
         else dest.Sheet.Clear();
     }
 
+    /// <summary>True when the whole-renderer block already holds exactly this colour, so setting it again changes nothing.</summary>
+    public bool BlockHoldsColor(int id, Color value)
+        => _block != null && _block.Sheet.TryGet(id, out var v) && v.Type == ShaderPropertyType.Color && v.V == (Vector4)value;
+
     public bool HasPropertyBlock() => _block is { IsEmpty: false } || (_slotBlocks?.Values.Any(b => !b.IsEmpty) ?? false);
 
     /// <summary>

@@ -180,6 +180,47 @@ public class LampTests
     }
 
     [Fact]
+    public void A_steady_lamp_lights_its_glass_again_after_the_block_is_cleared_and_keeps_others_values()
+    {
+        using var rig = new Rig();
+        var glass = rig.W.Run(() =>
+        {
+            var go = Primitives.Create(PrimitiveType.Cube, "Glass", new Material(Shaders.Lit));
+            go.Transform.SetParent(rig.Car.Transform, false);
+            return go.GetComponent<MeshRenderer>()!;
+        });
+        rig.Lamp(LightType.ReverseLight, new Vector3(0f, 0.5f, -2f), 2f, l =>
+        {
+            l.inertia = 1000f;
+            l.targets!.Add(new EmissionTarget { renderer = glass, maxIntensity = 4f, multiplyByLightColor = false });
+        });
+        rig.W.Run(() => rig.Car.Direction = -1);
+        rig.Step(3);
+        float Glow() => rig.W.Run(() =>
+        {
+            var b = new MaterialPropertyBlock();
+            glass.GetPropertyBlock(b);
+            return b.GetColor(EmissionColorName).r;
+        });
+        Assert.Equal(4f, Glow(), 3);
+        rig.W.Run(() =>
+        {
+            glass.SetPropertyBlock(null);
+            var other = new MaterialPropertyBlock();
+            other.SetFloat("_Dirt", 0.5f);
+            glass.SetPropertyBlock(other);
+        });
+        rig.Step();
+        Assert.Equal(4f, Glow(), 3);
+        rig.W.Run(() =>
+        {
+            var b = new MaterialPropertyBlock();
+            glass.GetPropertyBlock(b);
+            Assert.Equal(0.5f, b.GetFloat("_Dirt"));
+        });
+    }
+
+    [Fact]
     public void Indicators_blink_on_their_side_half_of_each_second_tick_once_a_blink_and_stop()
     {
         using var rig = new Rig();

@@ -19,8 +19,20 @@ public class FindCacheTests : IDisposable
 
     sealed class Marker : Behaviour { }
 
-    static string Tagged() => string.Join(",", GameObject.FindGameObjectsWithTag("FM").Select(g => g.Name));
-    static string Marked() => string.Join(",", EngineObject.FindObjectsOfType<Marker>().Select(m => m.Name));
+    // The uncopied lists used by per-frame look-ups must answer exactly as the copies do.
+    static string Tagged()
+    {
+        var copy = GameObject.FindGameObjectsWithTag("FM");
+        Assert.Equal(copy, GameObject.TaggedNow("FM").ToArray());
+        return string.Join(",", copy.Select(g => g.Name));
+    }
+
+    static string Marked()
+    {
+        var copy = EngineObject.FindObjectsOfType<Marker>();
+        Assert.Equal(copy, EngineObject.ObjectsOfTypeNow<Marker>().ToArray());
+        return string.Join(",", copy.Select(m => m.Name));
+    }
 
     public static TheoryData<string, string, string> Changes => new()
     {

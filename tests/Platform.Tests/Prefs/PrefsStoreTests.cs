@@ -286,6 +286,21 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AClockThatGoesBackAfterIdleTicksRestartsTheInterval()
+    {
+        var s = Open();
+        s.Tick(100.0);
+        for (double t = 100; t < 150; t += 1.0) s.Tick(t);
+        s.Tick(50.0);
+        s.SetInt("a", 1);
+        s.Tick(54.9);
+        Assert.True(s.HasUnsavedChanges);
+        s.Tick(55.0);
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
     public void FailedAutoSavesRetryAtTheIntervalNotEveryFrame()
     {
         var log = new List<string>();

@@ -104,6 +104,18 @@ public class CameraTests : IDisposable
             Assert.Same(second, Camera.Main);
             Assert.Equal(2, Camera.AllCamerasCount);
             Assert.NotNull(other);
+
+            // Tags and destruction move the answer too, though the set of enabled cameras stays the same.
+            second.GameObject.Tag = Tags.Untagged;
+            Assert.Null(Camera.Main);
+            other.GameObject.Tag = Tags.MainCamera;
+            Assert.Same(other, Camera.Main);
+            first.GameObject.SetActive(true);
+            Assert.Same(other, Camera.Main);
+            other.GameObject.Tag = Tags.Untagged;
+            Assert.Same(first, Camera.Main);
+            EngineObject.DestroyImmediate(first.GameObject);
+            Assert.Null(Camera.Main);
         });
     }
 

@@ -23,7 +23,7 @@ public static class OwnCar
     public static GameObject? Find(OwnCarFallback fallback = OwnCarFallback.FirstTagged)
     {
         var world = World.Require();
-        var cars = GameObject.FindGameObjectsWithTag(Tag);
+        var cars = GameObject.TaggedNow(Tag);
         if (!LocalAuthority.IsOnline(world))
         {
             if (cars.Length > 0) return cars[0];

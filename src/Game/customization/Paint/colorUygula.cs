@@ -298,10 +298,18 @@ public sealed partial class colorUygula : Behaviour
             if (r == null || i >= materialIndices.Length) continue;
             int idx = materialIndices[i];
             if (idx < 0 || idx >= r.MaterialCount) continue;
-            if (held.Any(p => p.bodyRenderer == r && p.index == idx)) continue;
+            if (Holds(held, r, idx)) continue;
             var own = r.OwnMaterial(idx);
             if (own != null) yield return own;
         }
+    }
+
+    // A loop, not a lambda: dirt is painted every frame it grows, and a captured slot would allocate per slot.
+    static bool Holds(Palette.KX_VehicleUpgrade_Paint[] held, Renderer r, int idx)
+    {
+        foreach (var p in held)
+            if (p.bodyRenderer == r && p.index == idx) return true;
+        return false;
     }
 
     /// <summary>The material the read-backs look at: first renderer, first index clamped into its list.</summary>

@@ -51,7 +51,7 @@ public sealed class TrailerHitch : Behaviour
         if (_hitch == null || _car == null) return null;
         Trailer? best = null;
         float bestDistance = reach;
-        foreach (var t in FindObjectsOfType<Trailer>())
+        foreach (var t in ObjectsOfTypeNow<Trailer>())
         {
             if (!LocalAuthority.Owns(World, LocalAuthority.FindView(t.GameObject, ViewLookup.SelfOnly))) continue;
             if (IsAttached(t))

@@ -369,10 +369,14 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
 
     void Glow(Renderer r, Color colour, float intensity)
     {
-        _mpb!.Clear();
-        r.GetPropertyBlock(_mpb);
-        _mpb.SetColor(EmissionColorID, colour * MathF.Max(intensity, 0f));
-        r.SetPropertyBlock(_mpb);
+        var glow = colour * MathF.Max(intensity, 0f);
+        // Setting a block merges into the renderer's: a steady lamp writes nothing, others' values stay as they are.
+        if (!r.BlockHoldsColor(EmissionColorID, glow))
+        {
+            _mpb!.Clear();
+            _mpb.SetColor(EmissionColorID, glow);
+            r.SetPropertyBlock(_mpb);
+        }
         bool on = intensity > 0.001f;
         // The keyword is switched only when it changes: every frame of every lamp would copy the material list.
         if (_keywords.TryGetValue(r, out var was) && was == on) return;

@@ -135,19 +135,25 @@ public sealed class EventSystem : Behaviour
         else _selected = null;
 
         if (input == null) return;
-        var seen = new HashSet<int>();
+        // The set is lent out for the frame, so an update run from inside a handler takes a fresh one.
+        var seen = _seenSpare ?? new HashSet<int>();
+        _seenSpare = null;
         foreach (var p in input.UiPointers)
         {
             seen.Add(p.Id);
             ProcessPointer(p);
         }
-        foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToList())
-        {
-            var data = _pointers[id];
-            if (data.WasPressed) Release(data, null);
-            ExitAll(data);
-            _pointers.Remove(id);
-        }
+        // Every pointer seen is in the table, so only a larger table holds pointers that went away.
+        if (_pointers.Count > seen.Count)
+            foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToList())
+            {
+                var data = _pointers[id];
+                if (data.WasPressed) Release(data, null);
+                ExitAll(data);
+                _pointers.Remove(id);
+            }
+        seen.Clear();
+        _seenSpare = seen;
 
         if (SendNavigationEvents && CurrentSelectedGameObject is { } selected)
         {
@@ -156,6 +162,8 @@ public sealed class EventSystem : Behaviour
             else if (input.GetButtonDown("Cancel")) ExecuteEvents.Execute<ICancelHandler>(selected, d, (h, e) => h.OnCancel(e));
         }
     }
+
+    HashSet<int>? _seenSpare;
 
     void ProcessPointer(UiPointer p)
     {
