@@ -33,12 +33,18 @@ static class GameFrameBench
         var stepMs = new double[frames];
         var engineMs = new double[frames];
         var physics = PhysicsWorld.Of(world);
+        var gcs = new int[frames];
+        var allocated = new long[frames];
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.RunFrame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
+            allocated[f] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            gcs[f] = GC.CollectionCount(2) > gen2 ? 2 : GC.CollectionCount(1) > gen1 ? 1 : GC.CollectionCount(0) > gen0 ? 0 : -1;
             stepMs[f] = physics.LastStepMilliseconds;
             engineMs[f] = physics.LastEngineStepMilliseconds;
         }
@@ -57,6 +63,7 @@ static class GameFrameBench
         });
         double meanAlone = aloneMs.Average();
 
+        string tail = TailSplit(ms, stepMs, gcs, allocated);
         Array.Sort(ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each); offline every car runs its own-car code: the worst case of {cars.Count} own cars"));
@@ -66,9 +73,24 @@ static class GameFrameBench
             $"split: physics step {stepMs.Average():F3} ms (Jitter2 solver and wheel rays {meanEngine:F3} ms), rest of the frame {meanFrame - stepMs.Average():F3} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Jitter2 solver and wheel rays stepped back to back without the rest of the frame: {meanAlone:F3} ms ({aloneMs.Length} steps)"));
+        Console.WriteLine(tail);
         double ratio = meanFrame / meanEngine, ratioAlone = meanFrame / meanAlone;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame / Jitter2 alone: {ratio:F2} (limit 4) {(ratio <= 4 ? "target met" : "target missed")}; against Jitter2 stepped back to back {ratioAlone:F2}"));
         return 0;
+    }
+
+    /// <summary>What the slowest twentieth of the frames had in them: collections by generation, physics, allocation.</summary>
+    static string TailSplit(double[] ms, double[] stepMs, int[] gcs, long[] allocated)
+    {
+        int n = ms.Length;
+        var order = Enumerable.Range(0, n).OrderByDescending(i => ms[i]).ToArray();
+        var slow = order.Take(Math.Max(1, n / 20)).ToArray();
+        var rest = order.Skip(slow.Length).ToArray();
+        int Count(int[] set, int gen) => set.Count(i => gcs[i] == gen);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"slowest {slow.Length} frames: mean {slow.Average(i => ms[i]):F3} ms (physics {slow.Average(i => stepMs[i]):F3} ms), "
+            + $"collections gen0 {Count(slow, 0)} gen1 {Count(slow, 1)} gen2 {Count(slow, 2)}; other frames: mean {rest.Average(i => ms[i]):F3} ms, "
+            + $"collections gen0 {Count(rest, 0)} gen1 {Count(rest, 1)} gen2 {Count(rest, 2)}; allocated {allocated.Average() / 1024:F1} KiB a frame");
     }
 }

@@ -64,7 +64,8 @@ public class Label : Graphic, ILayoutElement
         _layout = null;
         _prefWidth = -1f;
         _prefHeightFor = (float.NaN, 0f);
-        SetLayoutDirty();
+        // A speedometer's digits change every frame: a text whose size no layout reads moves no rectangle.
+        if (LayoutRebuilder.SizeIsRead(this)) SetLayoutDirty();
     }
 
     TextSettings Settings() => new()

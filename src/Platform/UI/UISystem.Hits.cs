@@ -7,8 +7,8 @@ namespace Platform.UI;
 /// Pointer hits. A still pointer over a UI that did not change gets the hits it got before: each screen or camera
 /// canvas keeps its last hits per pointer and walks its tree again only when the pointer moved, its button changed,
 /// or something below the root canvas changed (flagged on the transforms, see <see cref="Transform.MarkHitStale"/>),
-/// or an object was made, destroyed, moved to another parent or switched on or off. Canvases in the world move with
-/// their objects and are walked every time.
+/// or an object was made, destroyed, moved to another parent or switched on or off. Canvases in the world also keep
+/// them while they and the camera stand still, and are not walked where the pointer's line passes by all they show.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -53,11 +53,17 @@ public sealed partial class UISystem
                 var (_, blocks, clip) = Inherited(canvas.Transform, cam);
                 if (!blocks) continue;
 
-                var memo = root.RenderMode != RenderMode.WorldSpace && root.Hits.AlignedAsDriven(root) ? canvas.Hits.Memo(pointer) : null;
+                // A canvas in the world is met where it stands now and seen from where the camera is now: both
+                // poses are part of what its kept hits were found for.
+                bool inWorld = root.RenderMode == RenderMode.WorldSpace;
+                var memo = inWorld || root.Hits.AlignedAsDriven(root) ? canvas.Hits.Memo(pointer) : null;
+                bool camAlive = cam != null && cam.IsAlive;
+                long generation = memo != null ? root.Hits.Generation(root, hierarchy) : 0;
                 if (memo != null)
                 {
-                    var key = new HitKey(screenPoint, pressed, root, root.Hits.Generation(root, hierarchy), cam, cam != null && cam.IsAlive ? cam.ProjectionMatrix : default,
-                        cam != null && cam.IsAlive ? cam.PixelRect : default, clip);
+                    var key = new HitKey(screenPoint, pressed, root, generation, cam, camAlive ? cam!.ProjectionMatrix : default,
+                        camAlive ? cam!.PixelRect : default, clip,
+                        inWorld ? canvas.Transform.LocalToWorldMatrix : default, inWorld && camAlive ? cam!.Transform.LocalToWorldMatrix : default);
                     if (memo.Valid && memo.Key == key)
                     {
                         foreach (var r in memo.Hits) results.Add(Result(r.GameObject, r.Graphic, canvas, screenPoint, cam, r.Depth));
@@ -75,6 +81,13 @@ public sealed partial class UISystem
                     ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
                     rayCamera = cam;
                     rayKnown = true;
+                }
+                // The camera moves every frame while driving: a world canvas the pointer's line passes by has no hits.
+                if (inWorld && memo != null && canvas.Hits.LineMisses(canvas, root.Hits.ContentGeneration, ray))
+                {
+                    memo.Hits.Clear();
+                    memo.Valid = true;
+                    continue;
                 }
                 _walkUncacheable = false;
                 HitWalks++;
@@ -94,7 +107,7 @@ public sealed partial class UISystem
 
     /// <summary>What kept hits were found for; any difference means walking the canvas again.</summary>
     internal readonly record struct HitKey(Vector2 Point, bool Pressed, Canvas Root, long Generation, Camera? Camera,
-        Matrix4x4 Projection, Rect PixelRect, Rect? Clip);
+        Matrix4x4 Projection, Rect PixelRect, Rect? Clip, Matrix4x4 CanvasPose, Matrix4x4 CameraPose);
 
     internal sealed class HitMemo
     {
@@ -193,14 +206,109 @@ internal sealed class CanvasHits : IEngineCloneable
             // Objects may have been hung in without flags on their way up: clear the whole tree.
             _hierarchy = hierarchyVersion;
             _generation++;
+            ContentGeneration++;
             Clear(root.Transform, all: true);
         }
         else if (root.Transform._hitStale)
         {
             _generation++;
+            // A billboard turns its root every frame: that alone leaves the tree as it stands on the root.
+            if (!OnlyRootMoved(root.Transform)) ContentGeneration++;
             Clear(root.Transform, all: false);
         }
         return _generation;
+    }
+
+    /// <summary>Moves on with <see cref="Generation"/> except when only the root's own pose changed.</summary>
+    public long ContentGeneration { get; private set; }
+
+    static bool OnlyRootMoved(Transform root)
+    {
+        foreach (var c in root._children) if (c._hitStale) return false;
+        foreach (var comp in root.GameObject.Components) if (comp is Graphic or Mask or RectMask2D or CanvasGroup) return false;
+        return true;
+    }
+
+    // What a world canvas's graphics cover, in the canvas's own space, for the content they were measured at.
+    long _boundsGeneration = -1;
+    bool _bounded;
+    Vector3 _min, _max;
+
+    /// <summary>Whether the pointer's line, taken both ways, passes by every graphic of this world canvas (nothing
+    /// below it can then be hit). A tree with a graphic that tests hits its own way has no bounds.</summary>
+    public bool LineMisses(Canvas canvas, long contentGeneration, in Ray ray)
+    {
+        if (_boundsGeneration != contentGeneration)
+        {
+            _boundsGeneration = contentGeneration;
+            Measure(canvas);
+        }
+        if (!_bounded) return false;
+        if (!Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var toLocal)) return false;
+        var o = Vector3.Transform(ray.origin, toLocal);
+        var d = Vector3.TransformNormal(ray.direction, toLocal);
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z, da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? _min.X : axis == 1 ? _min.Y : _min.Z, hi = axis == 0 ? _max.X : axis == 1 ? _max.Y : _max.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < lo || oa > hi) return true;
+                continue;
+            }
+            float t0 = (lo - oa) / da, t1 = (hi - oa) / da;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far) return true;
+        }
+        return false;
+    }
+
+    void Measure(Canvas canvas)
+    {
+        _bounded = Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var toCanvas);
+        _min = new Vector3(float.PositiveInfinity);
+        _max = new Vector3(float.NegativeInfinity);
+        if (_bounded) Measure(canvas.Transform, toCanvas);
+        if (!_bounded || _min.X > _max.X) return;
+        // A margin for the rounding between the poses measured here and those a later walk meets.
+        var pad = (_max - _min) * 1e-3f + new Vector3(1e-3f);
+        _min -= pad;
+        _max += pad;
+    }
+
+    // Every graphic counts, shown or not, targets or not: their switches are not part of the content's stamp.
+    void Measure(Transform t, in Matrix4x4 toCanvas)
+    {
+        foreach (var comp in t.GameObject.Components)
+        {
+            if (comp is not Graphic g) continue;
+            if (g.OwnsRaycast) { _bounded = false; return; }
+            if (t is not RectTransform rt) continue;
+            var r = rt.Rect;
+            var p = g.RaycastPadding;
+            float x0 = r.xMin + MathF.Min(p.X, 0f), x1 = r.xMax - MathF.Min(p.Z, 0f);
+            float y0 = r.yMin + MathF.Min(p.Y, 0f), y1 = r.yMax - MathF.Min(p.W, 0f);
+            var m = rt.LocalToWorldMatrix * toCanvas;
+            Include(Vector3.Transform(new Vector3(x0, y0, 0), m));
+            Include(Vector3.Transform(new Vector3(x1, y0, 0), m));
+            Include(Vector3.Transform(new Vector3(x0, y1, 0), m));
+            Include(Vector3.Transform(new Vector3(x1, y1, 0), m));
+        }
+        foreach (var c in t._children)
+        {
+            Measure(c, toCanvas);
+            if (!_bounded) return;
+        }
+    }
+
+    void Include(Vector3 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) { _bounded = false; return; }
+        _min = Vector3.Min(_min, v);
+        _max = Vector3.Max(_max, v);
     }
 
     static void Clear(Transform t, bool all)

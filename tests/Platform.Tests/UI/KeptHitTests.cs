@@ -237,4 +237,81 @@ public class KeptHitTests : IDisposable
         _ui.Step();
         Assert.Equal(copy.Transform, _ui.Run(() => Over!.Transform.Parent));
     }
+
+    /// <summary>A 4 x 2 m sign in the world at the origin with a button on its right half, and a camera 10 m in
+    /// front of it at <paramref name="x"/>.</summary>
+    (Camera cam, Button button, Vector2 centre) WorldSign(float x) => _ui.Run(() =>
+    {
+        var cam = new GameObject("SignCam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(x, 0, -10);
+        var rt = DefaultControls.CreateRect("Sign", null);
+        var canvas = rt.GameObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = cam;
+        rt.SizeDelta = new Vector2(400, 200);
+        rt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var b = DefaultControls.CreateButton(rt, "SignButton", "S");
+        b.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 150), new Vector2(1, 0.5f));
+        var pr = cam.PixelRect;
+        return (cam, b, new Vector2(pr.x + pr.width / 2, pr.y + pr.height / 2));
+    });
+
+    [Fact]
+    public void A_world_button_under_a_still_pointer_is_hit_once_the_camera_moves_onto_it_and_not_once_it_moves_off()
+    {
+        var (cam, button, centre) = WorldSign(8f);
+        _ui.MoveTo(centre.X, centre.Y);
+        _ui.Step();
+        Assert.Null(Over);
+
+        void CameraAt(float x) { _ui.Run(() => cam.Transform.Position = new Vector3(x, 0, -10)); _ui.Step(); }
+        long walks = Walks;
+        CameraAt(6f);
+        Assert.Null(Over);
+        Assert.Equal(walks, Walks); // the pointer's line passes by the sign: its tree is not walked
+
+        CameraAt(1.25f);
+        Assert.Equal(button.GameObject, Over);
+        walks = Walks;
+        _ui.Step(3);
+        Assert.Equal(walks, Walks); // camera and sign stand still: the kept hit serves
+        Assert.Equal(button.GameObject, Over);
+
+        CameraAt(-1.25f);
+        Assert.Null(Over);
+        CameraAt(1.25f);
+        Assert.Equal(button.GameObject, Over);
+        CameraAt(8f);
+        Assert.Null(Over);
+
+        // The sign carried to where the camera now looks brings the button under the pointer again.
+        _ui.Run(() => cam.Transform.Position = new Vector3(30, 0, -10));
+        _ui.Step();
+        Assert.Null(Over);
+        _ui.Run(() =>
+        {
+            var sign = button.Transform.Parent!;
+            sign.Position = new Vector3(30 - 1.25f, 0, 0);
+        });
+        _ui.Step();
+        Assert.Equal(button.GameObject, Over);
+    }
+
+    [Fact]
+    public void A_world_button_moved_or_grown_under_a_still_pointer_beyond_the_signs_old_bounds_is_hit()
+    {
+        // Camera beyond the sign's right edge: nothing under the pointer.
+        var (cam, button, centre) = WorldSign(3f);
+        _ui.MoveTo(centre.X, centre.Y);
+        _ui.Step();
+        Assert.Null(Over);
+
+        // The button sticks out of the sign's right edge by 1.5 m: now under the pointer.
+        _ui.Run(() => button.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 0), new Vector2(300, 150), new Vector2(1, 0.5f)));
+        _ui.Step();
+        Assert.Equal(button.GameObject, Over);
+        _ui.Run(() => button.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 150), new Vector2(1, 0.5f)));
+        _ui.Step();
+        Assert.Null(Over);
+    }
 }

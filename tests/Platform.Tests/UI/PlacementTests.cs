@@ -54,4 +54,34 @@ public class PlacementTests : IDisposable
         _ui.Step();
         Assert.True(_ui.Run(() => label.RectTransform.Rect.width) > before * 4);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_in_a_row_that_grows_after_the_first_frame_pushes_the_next_item_along(bool rowInsideColumn)
+    {
+        var (label, next) = _ui.Run(() =>
+        {
+            var row = DefaultControls.CreateRect("Row", _ui.Root);
+            if (rowInsideColumn)
+            {
+                // The label's row is itself an item of a column: only the column's own parent has no group.
+                var column = DefaultControls.CreateRect("Column", _ui.Root);
+                column.GameObject.AddComponent<VerticalLayoutGroup>();
+                row.SetParent(column, false);
+            }
+            var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+            group.ChildForceExpandWidth = false;
+            var l = DefaultControls.CreateLabel(row, "Grows", "a", 20);
+            var n = DefaultControls.CreateRect("Next", row);
+            n.GameObject.AddComponent<LayoutElement>().PreferredWidth = 10;
+            return (l, n);
+        });
+        _ui.Step();
+        float before = _ui.Run(() => next.LocalPosition.X - label.RectTransform.LocalPosition.X);
+
+        _ui.Run(() => label.Text = "a much longer line");
+        _ui.Step();
+        Assert.True(_ui.Run(() => next.LocalPosition.X - label.RectTransform.LocalPosition.X) > before * 4);
+    }
 }

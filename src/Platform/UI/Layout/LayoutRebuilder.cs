@@ -63,6 +63,18 @@ public static class LayoutRebuilder
         foreach (var c in t.Children) PreOrder(c, horizontal);
     }
 
+    /// <summary>Whether a layout reads <paramref name="element"/>'s own size: a controller on its object (a fitter)
+    /// or a group on its parent (which passes it on up through its own size). Disabled ones count: enabling marks anew.</summary>
+    internal static bool SizeIsRead(Component element)
+    {
+        foreach (var c in element.GameObject.Components)
+            if (c is ILayoutController && c.IsAlive) return true;
+        if (element.Transform.Parent is { } parent)
+            foreach (var c in parent.GameObject.Components)
+                if (c is ILayoutGroup && c.IsAlive) return true;
+        return false;
+    }
+
     internal static bool Live(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);
 }
 
