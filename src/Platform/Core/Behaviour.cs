@@ -16,6 +16,8 @@ public abstract partial class Behaviour : Component
     internal int _order;
     /// <summary>Which per-frame callbacks this type overrides, found once per type when the component is added.</summary>
     internal int _overrides;
+    internal long _addedSeq; // creation order among behaviours, after the execution order
+    internal int _listed; // the per-frame lists it is in now
 
     public bool Enabled
     {

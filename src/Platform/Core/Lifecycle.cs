@@ -7,8 +7,11 @@ namespace Platform;
 internal sealed class Lifecycle(World world)
 {
     readonly List<Behaviour> _behaviours = new(); // sorted by execution order, then creation
-    // The same order, only the behaviours with each callback: a frame walks these instead of every behaviour.
+    // The same order, only the behaviours with each callback: where a pass ends is taken from these.
     readonly List<Behaviour> _updates = new(), _lates = new(), _fixeds = new();
+    // The same order again, only those that were started and enabled when last seen: a frame walks these.
+    readonly DispatchList _liveUpdates = new(Overrides.Update), _liveLates = new(Overrides.Late), _liveFixeds = new(Overrides.Fixed);
+    long _nextSeq;
     readonly List<Behaviour> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject obj, double due)> _timedDestroys = new();
@@ -76,6 +79,7 @@ internal sealed class Lifecycle(World world)
 
     void Insert(Behaviour b)
     {
+        b._addedSeq = ++_nextSeq;
         Insert(_behaviours, b);
         var flags = (Overrides)b._overrides;
         if ((flags & Overrides.Update) != 0) Insert(_updates, b);
@@ -89,16 +93,7 @@ internal sealed class Lifecycle(World world)
         int i = list.Count;
         while (i > 0 && list[i - 1]._order > b._order) i--;
         list.Insert(i, b);
-        if (list != _dispatchList) return;
-        // One added ahead of the running dispatch (a lower order) must not make it call the current one again,
-        // and one added inside what is left must not push the last one out of this pass.
-        if (i <= _dispatching) { _dispatching++; _dispatchEnd++; }
-        else if (i < _dispatchEnd) _dispatchEnd++;
     }
-
-    // The list the running frame, late or fixed dispatch walks, the index it is at and where it stops.
-    List<Behaviour>? _dispatchList;
-    int _dispatching = -1, _dispatchEnd;
 
     void ActivateObject(GameObject go)
     {
@@ -118,6 +113,7 @@ internal sealed class Lifecycle(World world)
         if (b.Enabled && !b._enabledState)
         {
             b._enabledState = true;
+            if (b._started) Listed(b);
             world.Guard(b.OnEnable);
             QueueStart(b);
         }
@@ -166,6 +162,7 @@ internal sealed class Lifecycle(World world)
         else if (!b._enabledState && b._awoken && b.GameObject.ActiveInHierarchy && !Batching)
         {
             b._enabledState = true;
+            if (b._started) Listed(b);
             world.Guard(b.OnEnable);
             QueueStart(b);
         }
@@ -179,37 +176,108 @@ internal sealed class Lifecycle(World world)
             b._startQueued = false;
             if (b._destroyed || b._started || !b.IsActiveAndEnabled) continue;
             b._started = true;
+            Listed(b);
             world.Guard(b.Start);
         }
         _pendingStart.Clear();
     }
 
-    public void FixedUpdate() => Dispatch(_fixeds, Overrides.Fixed);
-    public void Update() => Dispatch(_updates, Overrides.Update);
-    public void LateUpdate() => Dispatch(_lates, Overrides.Late);
+    public void FixedUpdate() => Dispatch(_liveFixeds, _fixeds);
+    public void Update() => Dispatch(_liveUpdates, _updates);
+    public void LateUpdate() => Dispatch(_liveLates, _lates);
 
-    void Dispatch(List<Behaviour> list, Overrides which)
+    /// <summary>
+    /// The behaviours of one callback that may run: every started, active and enabled one is in it, in dispatch
+    /// order. Those that stop running stay until a pass finds many of them; those that start again come back.
+    /// </summary>
+    sealed class DispatchList(Overrides which)
     {
-        var outerList = _dispatchList;
-        int outer = _dispatching, outerEnd = _dispatchEnd;
-        _dispatchList = list;
-        _dispatchEnd = list.Count;
-        for (_dispatching = 0; _dispatching < _dispatchEnd && _dispatching < list.Count; _dispatching++)
+        public readonly Overrides Which = which;
+        public readonly List<Behaviour> Items = new();
+        public int Skipped; // not run by the last pass
+    }
+
+    // Each running pass (a fixed step may run inside a frame's callback) and the index it is at.
+    readonly List<(DispatchList list, int at)> _passes = new();
+
+    static bool Before(Behaviour a, Behaviour b) => a._order < b._order || (a._order == b._order && a._addedSeq < b._addedSeq);
+
+    /// <summary>Puts a behaviour that may now run back into the lists of its callbacks.</summary>
+    void Listed(Behaviour b)
+    {
+        var missing = (Overrides)(b._overrides & ~b._listed);
+        if (missing == Overrides.None) return;
+        if ((missing & Overrides.Update) != 0) Add(_liveUpdates, b);
+        if ((missing & Overrides.Late) != 0) Add(_liveLates, b);
+        if ((missing & Overrides.Fixed) != 0) Add(_liveFixeds, b);
+    }
+
+    void Add(DispatchList live, Behaviour b)
+    {
+        var items = live.Items;
+        int lo = 0, hi = items.Count;
+        if (hi > 0 && Before(items[hi - 1], b)) lo = hi; // most come last
+        while (lo < hi)
         {
-            var b = list[_dispatching];
-            if (!b._started || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (which)
-                {
-                    case Overrides.Update: b.Update(); break;
-                    case Overrides.Late: b.LateUpdate(); break;
-                    case Overrides.Fixed: b.FixedUpdate(); break;
-                }
-            }
-            catch (Exception ex) { world.ReportException(ex); }
+            int mid = (lo + hi) >> 1;
+            if (Before(items[mid], b)) lo = mid + 1; else hi = mid;
         }
-        (_dispatchList, _dispatching, _dispatchEnd) = (outerList, outer, outerEnd);
+        items.Insert(lo, b);
+        b._listed |= (int)live.Which;
+        // One put ahead of a running pass (at or before its place) must not make it call the current one again.
+        for (int p = 0; p < _passes.Count; p++)
+            if (_passes[p].list == live && lo <= _passes[p].at) _passes[p] = (live, _passes[p].at + 1);
+    }
+
+    void Drop(DispatchList live)
+    {
+        // Not while a pass walks a list: its place in it would move.
+        if (_passes.Count > 0) return;
+        live.Items.RemoveAll(b =>
+        {
+            if (b._started && b.IsActiveAndEnabled) return false;
+            b._listed &= ~(int)live.Which;
+            return true;
+        });
+        live.Skipped = 0;
+    }
+
+    void Dispatch(DispatchList live, List<Behaviour> all)
+    {
+        if (live.Skipped > 0 && live.Skipped * 16 >= live.Items.Count) Drop(live);
+        if (all.Count == 0) return;
+        // The pass ends with the last behaviour of the callback as it begins: one added later in the order waits
+        // for the next frame, one added earlier in what is left still runs.
+        var end = all[^1];
+        var items = live.Items;
+        int pass = _passes.Count, skipped = 0;
+        _passes.Add((live, 0));
+        try
+        {
+            int i = 0;
+            while (i < items.Count)
+            {
+                var b = items[i];
+                if (Before(end, b)) break;
+                if (!b._started || !b.IsActiveAndEnabled) skipped++;
+                else
+                    try
+                    {
+                        switch (live.Which)
+                        {
+                            case Overrides.Update: b.Update(); break;
+                            case Overrides.Late: b.LateUpdate(); break;
+                            case Overrides.Fixed: b.FixedUpdate(); break;
+                        }
+                    }
+                    catch (Exception ex) { world.ReportException(ex); }
+                // Behaviours put back ahead of this one during its call moved it on.
+                i = _passes[pass].at + 1;
+                _passes[pass] = (live, i);
+            }
+        }
+        finally { _passes.RemoveAt(pass); }
+        live.Skipped = skipped;
     }
 
     // ---- destroy --------------------------------------------------------------------------------
@@ -321,12 +389,15 @@ internal sealed class Lifecycle(World world)
     void CompactBehaviours()
     {
         // Not while a dispatch walks a list: its place in it would move.
-        if (_dispatchList != null) return;
+        if (_passes.Count > 0) return;
         if (_deadBehaviours < 256 || _deadBehaviours < _behaviours.Count / 2) return;
         _behaviours.RemoveAll(b => b._destroyed);
         _updates.RemoveAll(b => b._destroyed);
         _lates.RemoveAll(b => b._destroyed);
         _fixeds.RemoveAll(b => b._destroyed);
+        Drop(_liveUpdates);
+        Drop(_liveLates);
+        Drop(_liveFixeds);
         _deadBehaviours = 0;
     }
 

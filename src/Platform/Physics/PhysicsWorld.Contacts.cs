@@ -143,23 +143,77 @@ public sealed partial class PhysicsWorld
         _touchingNext = prevTouching;
 
         // Callbacks may create, move or destroy colliders; they run on copies of the pair sets.
-        var triggersNow = _triggersInside.ToArray();
-        foreach (var p in triggersNow)
+        var scratch = _contactScratch.Count > 0 ? _contactScratch.Pop() : new ContactScratch();
+        _contactDepth++;
+        try
         {
-            bool stay = prevTriggers.Contains(p);
-            SendTrigger(p.Item1, p.Item2, stay ? Callback.TriggerStay : Callback.TriggerEnter);
-        }
-        foreach (var p in prevTriggers.ToArray())
-            if (!_triggersInside.Contains(p)) SendTrigger(p.Item1, p.Item2, Callback.TriggerExit);
+            var pairs = scratch.Pairs;
+            pairs.Clear();
+            pairs.AddRange(_triggersInside);
+            foreach (var p in pairs)
+            {
+                bool stay = prevTriggers.Contains(p);
+                SendTrigger(p.Item1, p.Item2, stay ? Callback.TriggerStay : Callback.TriggerEnter, scratch.Receivers);
+            }
+            pairs.Clear();
+            pairs.AddRange(prevTriggers);
+            foreach (var p in pairs)
+                if (!_triggersInside.Contains(p)) SendTrigger(p.Item1, p.Item2, Callback.TriggerExit, scratch.Receivers);
+            pairs.Clear();
 
-        var touchingNow = _touching.ToArray();
-        foreach (var (key, touch) in touchingNow)
-        {
-            bool stay = prevTouching.ContainsKey(key);
-            SendCollision(touch, stay ? Callback.CollisionStay : Callback.CollisionEnter);
+            var touches = scratch.Touches;
+            touches.Clear();
+            touches.AddRange(_touching);
+            foreach (var (key, touch) in touches)
+            {
+                bool stay = prevTouching.ContainsKey(key);
+                SendCollision(touch, stay ? Callback.CollisionStay : Callback.CollisionEnter, scratch.Receivers);
+            }
+            touches.Clear();
+            touches.AddRange(prevTouching);
+            foreach (var (key, touch) in touches)
+                if (!_touching.ContainsKey(key)) SendCollision(touch, Callback.CollisionExit, scratch.Receivers);
+            // What the last step found and this one did not keep is free for the next step's pairs (not inside
+            // another dispatch: that one's copies still hold them).
+            if (_contactDepth == 1)
+                foreach (var (key, touch) in touches)
+                    if (!_touching.TryGetValue(key, out var kept) || kept != touch) FreeTouch(touch);
+            touches.Clear();
         }
-        foreach (var (key, touch) in prevTouching.ToArray())
-            if (!_touching.ContainsKey(key)) SendCollision(touch, Callback.CollisionExit);
+        finally
+        {
+            _contactDepth--;
+            scratch.Receivers.Clear();
+            _contactScratch.Push(scratch);
+        }
+    }
+
+    /// <summary>Copies of the pair sets one dispatch walks; one each for a dispatch that runs inside another's callback.</summary>
+    sealed class ContactScratch
+    {
+        public readonly List<(Collider, Collider)> Pairs = new();
+        public readonly List<KeyValuePair<(Collider, Collider), Touch>> Touches = new();
+        public readonly List<Behaviour> Receivers = new();
+    }
+
+    readonly Stack<ContactScratch> _contactScratch = new();
+    int _contactDepth;
+    readonly Stack<Touch> _freeTouches = new();
+
+    Touch NewTouch(Collider a, Collider b)
+    {
+        if (!_freeTouches.TryPop(out var t)) t = new Touch();
+        t.A = a;
+        t.B = b;
+        return t;
+    }
+
+    void FreeTouch(Touch t)
+    {
+        t.A = t.B = null!;
+        t.NormalAtoB = t.Impulse = t.RelativeVelocityBminusA = Vector3.Zero;
+        t.Points.Clear();
+        _freeTouches.Push(t);
     }
 
     void Collect(Arbiter arbiter)
@@ -172,7 +226,7 @@ public sealed partial class PhysicsWorld
         if (a == null || b == null || a.IsTrigger || b.IsTrigger) return;
         var key = Key(a, b);
         if (_touchingNext.ContainsKey(key)) return;
-        var touch = new Touch { A = a, B = b };
+        var touch = NewTouch(a, b);
         var body1 = arbiter.Body1;
         Vector3 normalSum = Vector3.Zero;
         AddPoint(touch, ref cd.Contact0, mask & ContactData.MaskContact0, body1, ref normalSum);
@@ -251,53 +305,59 @@ public sealed partial class PhysicsWorld
             if (comp is Behaviour b && (OverridesOf(b.GetType()) & kind) != 0) into.Add(b);
     }
 
-    readonly List<Behaviour> _receivers = new();
-
-    void SendTrigger(Collider a, Collider b, Callback kind)
+    void SendTrigger(Collider a, Collider b, Callback kind, List<Behaviour> receivers)
     {
-        Deliver(a, b, kind);
-        Deliver(b, a, kind);
+        Deliver(a, b, kind, receivers);
+        Deliver(b, a, kind, receivers);
     }
 
-    void Deliver(Collider self, Collider other, Callback kind)
+    void Deliver(Collider self, Collider other, Callback kind, List<Behaviour> receivers)
     {
-        Receivers(self, kind, _receivers);
-        if (_receivers.Count == 0) return;
-        foreach (var r in _receivers.ToArray())
+        // The list is this dispatch's own: a callback's nested dispatch fills another.
+        Receivers(self, kind, receivers);
+        foreach (var r in receivers)
         {
             if (!r.IsActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case Callback.TriggerEnter: World.Guard(() => r.OnTriggerEnter(other)); break;
-                case Callback.TriggerStay: World.Guard(() => r.OnTriggerStay(other)); break;
-                case Callback.TriggerExit: World.Guard(() => r.OnTriggerExit(other)); break;
+                switch (kind)
+                {
+                    case Callback.TriggerEnter: r.OnTriggerEnter(other); break;
+                    case Callback.TriggerStay: r.OnTriggerStay(other); break;
+                    case Callback.TriggerExit: r.OnTriggerExit(other); break;
+                }
             }
+            catch (Exception ex) { World.ReportException(ex); }
         }
     }
 
-    void SendCollision(Touch t, Callback kind)
+    void SendCollision(Touch t, Callback kind, List<Behaviour> receivers)
     {
-        DeliverCollision(t, t.A, t.B, -t.NormalAtoB, t.RelativeVelocityBminusA, kind);
-        DeliverCollision(t, t.B, t.A, t.NormalAtoB, -t.RelativeVelocityBminusA, kind);
+        DeliverCollision(t, t.A, t.B, -t.NormalAtoB, t.RelativeVelocityBminusA, kind, receivers);
+        DeliverCollision(t, t.B, t.A, t.NormalAtoB, -t.RelativeVelocityBminusA, kind, receivers);
     }
 
-    void DeliverCollision(Touch t, Collider self, Collider other, Vector3 normalTowardsSelf, Vector3 relative, Callback kind)
+    void DeliverCollision(Touch t, Collider self, Collider other, Vector3 normalTowardsSelf, Vector3 relative, Callback kind, List<Behaviour> receivers)
     {
-        Receivers(self, kind, _receivers);
-        if (_receivers.Count == 0) return;
+        Receivers(self, kind, receivers);
+        if (receivers.Count == 0) return;
         var points = new ContactPoint[t.Points.Count];
         for (int i = 0; i < points.Length; i++)
             points[i] = new ContactPoint(t.Points[i].point, normalTowardsSelf, t.Points[i].separation, self, other, t.Points[i].impulse);
         var collision = new Collision(self, other, relative, points, t.Impulse);
-        foreach (var r in _receivers.ToArray())
+        foreach (var r in receivers)
         {
             if (!r.IsActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case Callback.CollisionEnter: World.Guard(() => r.OnCollisionEnter(collision)); break;
-                case Callback.CollisionStay: World.Guard(() => r.OnCollisionStay(collision)); break;
-                case Callback.CollisionExit: World.Guard(() => r.OnCollisionExit(collision)); break;
+                switch (kind)
+                {
+                    case Callback.CollisionEnter: r.OnCollisionEnter(collision); break;
+                    case Callback.CollisionStay: r.OnCollisionStay(collision); break;
+                    case Callback.CollisionExit: r.OnCollisionExit(collision); break;
+                }
             }
+            catch (Exception ex) { World.ReportException(ex); }
         }
     }
 }

@@ -116,9 +116,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Merges the block's values into this renderer's block (all slots); null clears it.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        PropertyBlockVersion++;
         if (properties == null) { _block = null; return; }
         (_block ??= new MaterialPropertyBlock()).Sheet.MergeFrom(properties.Sheet);
     }
+
+    /// <summary>Moves on with every write to the renderer's block: who wrote last can tell nobody wrote since.</summary>
+    public int PropertyBlockVersion { get; private set; }
 
     /// <summary>Merges the block's values into one slot's block; null clears that slot's block.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)

@@ -269,4 +269,84 @@ public class DispatchListTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { "adder", "adder", "last" }, Recorder.Sink.Get(_w));
     }
+
+    /// <summary>In its update, switches the behaviours it is given on or off and their objects active or not.</summary>
+    sealed class Switcher : Recorder
+    {
+        public Action? Act;
+        protected internal override void Update()
+        {
+            base.Update();
+            var act = Act;
+            Act = null;
+            act?.Invoke();
+        }
+    }
+
+    List<string> Sink => Recorder.Sink.Get(_w);
+
+    (Recorder before, Switcher switcher, Recorder after) Three() => _w.Run(() =>
+    {
+        var before = new GameObject("before").AddComponent<Recorder>();
+        var switcher = new GameObject("switcher").AddComponent<Switcher>();
+        var after = new GameObject("after").AddComponent<Recorder>();
+        return (before, switcher, after);
+    });
+
+    [Fact]
+    public void Behaviours_switched_during_a_frame_run_or_not_by_their_place_in_it()
+    {
+        var (before, switcher, after) = Three();
+        _host.Step();
+        Sink.Clear();
+
+        // Off during the frame: one still to come is not called, one already called was.
+        switcher.Act = () => { before.Enabled = false; after.Enabled = false; };
+        _host.Step();
+        Assert.Equal(new[] { "before", "switcher" }, Sink);
+
+        // Back on during the frame: only the one still to come runs in it; both run in their places next frame.
+        Sink.Clear();
+        switcher.Act = () => { before.Enabled = true; after.Enabled = true; };
+        _host.Step();
+        Assert.Equal(new[] { "switcher", "after" }, Sink);
+        Sink.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "before", "switcher", "after" }, Sink);
+
+        // The same with their objects made inactive and active again.
+        Sink.Clear();
+        switcher.Act = () => { before.GameObject.SetActive(false); after.GameObject.SetActive(false); };
+        _host.Step();
+        switcher.Act = () => { before.GameObject.SetActive(true); after.GameObject.SetActive(true); };
+        _host.Step();
+        _host.Step();
+        Assert.Equal(new[] { "before", "switcher", "switcher", "after", "before", "switcher", "after" }, Sink);
+    }
+
+    [Fact]
+    public void A_behaviour_long_off_comes_back_in_its_place()
+    {
+        var (before, switcher, after) = Three();
+        var many = _w.Run(() => Enumerable.Range(0, 40).Select(i => new GameObject("m" + i).AddComponent<Recorder>()).ToList());
+        _host.Step();
+        // Most of the list off for frames on end: the frame stops looking at them.
+        _w.Run(() => { before.Enabled = false; foreach (var m in many) m.Enabled = false; });
+        _host.Step();
+        _host.Step();
+        Sink.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "switcher", "after" }, Sink);
+
+        Sink.Clear();
+        _w.Run(() => { many[7].Enabled = true; before.Enabled = true; });
+        _host.Step();
+        Assert.Equal(new[] { "before", "switcher", "after", "m7" }, Sink);
+
+        // Destroyed while off, another comes in after it: nothing of the dead one runs.
+        Sink.Clear();
+        _w.Run(() => { EngineObject.Destroy(many[8].GameObject); many[9].Enabled = true; });
+        _host.Step();
+        Assert.Equal(new[] { "before", "switcher", "after", "m7", "m9" }, Sink);
+    }
 }

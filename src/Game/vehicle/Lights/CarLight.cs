@@ -352,24 +352,29 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
         float l = Mathf.Clamp01(level);
         var lightColor = LightSource?.Color ?? Color.white;
         _mpb ??= new MaterialPropertyBlock();
+        int k = 0;
         if (targets is { Count: > 0 })
         {
             foreach (var t in targets)
                 if (t?.renderer != null)
-                    Glow(t.renderer, t.multiplyByLightColor ? lightColor * t.baseColor : t.baseColor, t.offIntensity + l * (t.maxIntensity - t.offIntensity));
+                    Glow(k++, t.renderer, t.multiplyByLightColor ? lightColor * t.baseColor : t.baseColor, t.offIntensity + l * (t.maxIntensity - t.offIntensity));
         }
         else if (_autoRenderers != null)
         {
             var c = autoMultiplyByLightColor ? lightColor * autoBaseColor : autoBaseColor;
             float i = autoOffIntensity + l * (autoMaxIntensity - autoOffIntensity);
             foreach (var r in _autoRenderers)
-                if (r != null) Glow(r, c, i);
+                if (r != null) Glow(k++, r, c, i);
         }
     }
 
-    void Glow(Renderer r, Color colour, float intensity)
+    void Glow(int k, Renderer r, Color colour, float intensity)
     {
         var glow = colour * MathF.Max(intensity, 0f);
+        bool on = intensity > 0.001f;
+        // The same glow as this place wrote last, and nobody wrote the block since: block and keyword are as wanted.
+        if (k < _written.Length && _written[k] is { } w && w.renderer == r && w.glow == glow && w.on == on && w.version == r.PropertyBlockVersion)
+            return;
         // Setting a block merges into the renderer's: a steady lamp writes nothing, others' values stay as they are.
         if (!r.BlockHoldsColor(EmissionColorID, glow))
         {
@@ -377,7 +382,13 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
             _mpb.SetColor(EmissionColorID, glow);
             r.SetPropertyBlock(_mpb);
         }
-        bool on = intensity > 0.001f;
+        SwitchKeyword(r, on);
+        if (k >= _written.Length) Array.Resize(ref _written, Math.Max(k + 1, _written.Length * 2));
+        _written[k] = (r, glow, on, r.PropertyBlockVersion);
+    }
+
+    void SwitchKeyword(Renderer r, bool on)
+    {
         // The keyword is switched only when it changes: every frame of every lamp would copy the material list.
         if (_keywords.TryGetValue(r, out var was) && was == on) return;
         _keywords[r] = on;
@@ -389,6 +400,8 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
     }
 
     Dictionary<Renderer, bool> _keywords = new(ReferenceEqualityComparer.Instance);
+    // What each place of the last pass wrote, and the block's version just after.
+    (Renderer renderer, Color glow, bool on, int version)?[] _written = [];
 
     public void OnCollision(float impulse)
     {
@@ -439,5 +452,6 @@ public sealed class CarLight : VehicleComponent, IVehicleLamp
         _mpb = null;
         _autoRenderers = null;
         _keywords = new(ReferenceEqualityComparer.Instance);
+        _written = [];
     }
 }
