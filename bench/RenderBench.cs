@@ -106,11 +106,13 @@ static class RenderBench
     {
         var times = new PassTimes();
         host.Renderer.Passes = times;
+        int still = host.Renderer.StaticShadowDraws;
         host.Measure(frames);
+        still = host.Renderer.StaticShadowDraws - still;
         host.Renderer.Passes = null;
         var parts = times.PerFrame(frames).Where(p => p.ms >= 0.05).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
+            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished; the still shadow casters drawn {still} times in {frames + 60} frames): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
     }
 
     /// <summary>Mean milliseconds per frame and their split.</summary>
