@@ -17,7 +17,8 @@ namespace Bench;
 /// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
 /// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--screenshots DIR] [--bare-screenshot PATH] [--passes] [--level N]`
-/// (--passes: a second, profiled run per level that times each pass of the submission to its end).
+/// (--passes: a second, profiled run per level that times each pass of the submission to its end; --without
+/// PARTS: the mesh programs lose those comma-separated parts, see <see cref="ShaderParts"/>, to price them).
 /// </summary>
 static class RenderBench
 {
@@ -40,6 +41,7 @@ static class RenderBench
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--bare-screenshot" && i + 1 < args.Length) bareShot = args[++i];
             else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--without" && i + 1 < args.Length) ShaderParts.Leave(args[++i]);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
