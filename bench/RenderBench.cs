@@ -13,8 +13,8 @@ namespace Bench;
 
 /// <summary>
 /// A full room (20 cars in the gameplay scene) through the game's host loop and desktop renderer in a real window
-/// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
-/// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
+/// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles at the same
+/// resolution and anti-aliasing in the same window, once flat and once lit (see <see cref="RenderBare"/>); reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
 /// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--screenshots DIR] [--bare-screenshot PATH] [--passes] [--level N]`
 /// (--passes: a second, profiled run per level that times each pass of the submission to its end; --without
@@ -81,6 +81,7 @@ static class RenderBench
             bare.Capture(rw, host.Renderer.LastPasses);
             int samples = host.World.Run(() => PipelineSettings.Current.msaaSampleCount);
             var flat = bare.Measure(frames, samples);
+            var lit = bare.Measure(frames, samples, lit: true);
             if (bareShot != null && level == QualitySettings.DefaultLevel)
             {
                 var img = Raylib.LoadImageFromScreen();
@@ -95,6 +96,8 @@ static class RenderBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles{(bare.Extras.Length > 0 ? "; also " + bare.Extras : "")}; " +
                 $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"         bare lit: {lit.Fps,6:F1} fps {lit.FrameMs,6:F2} ms = submission {lit.SubmitMs:F2} + swap {lit.SwapMs:F2}; the same with one sun's diffuse and specular, {bare.ShadowTaps} shadow taps, hemisphere ambient, fog and gamma; ratio {game.FrameMs / lit.FrameMs:F2}"));
             if (passes) PrintPasses(host, frames);
         }
         return 0;

@@ -103,7 +103,7 @@ public sealed partial class WorldRenderer
         _current = null;
         _currentVao = 0;
         _shadowOn = true;
-        (LastPasses.ShadowSize, LastPasses.ShadowMatrix) = (size, _shadowMatrix);
+        (LastPasses.ShadowSize, LastPasses.ShadowMatrix, LastPasses.ShadowSoft) = (size, _shadowMatrix, _shadowSoft);
     }
 
     void BeginShadowTarget(uint fbo, int size)
