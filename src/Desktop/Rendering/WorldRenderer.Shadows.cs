@@ -57,9 +57,12 @@ public sealed partial class WorldRenderer
         long hierarchy = world.HierarchyVersion;
         foreach (var r in rw.Renderers)
         {
-            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsActiveAndEnabled || !r.GameObject.ActiveInHierarchy) continue;
+            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsActiveAndEnabled) continue;
             var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
-            if (mesh == null || !mesh.IsAlive || !r.Bounds.Intersects(box) || !Camera.TestPlanesAABB(planes, r.Bounds)) continue;
+            if (mesh == null || !mesh.IsAlive) continue;
+            // Most renderers lie outside the volume: the box first, the walk up the hierarchy only for those inside.
+            var bounds = r.Bounds;
+            if (!bounds.Intersects(box) || !Camera.TestPlanesAABB(planes, bounds) || !r.GameObject.ActiveInHierarchy) continue;
             if (r.MaterialCount > 0 && r.GetSharedMaterial(0) is { } m && m.GetRenderState().IsTransparent) continue;
             var caster = new Caster(r, mesh, mesh.Version, r.Transform.LocalToWorldMatrix);
             (Moves(r, hierarchy) ? _movingNow : _staticNow).Add(caster);
