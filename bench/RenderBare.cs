@@ -10,9 +10,11 @@ using PMesh = Platform.Rendering.Mesh;
 namespace Bench;
 
 /// <summary>
-/// The bare program the render benchmark compares against: raylib's own meshes and one flat-lit program, drawing
-/// for each camera the meshes our renderer would (same viewports, triangles, depth test, back-face culling and
-/// anti-aliasing), with no materials, lights or transparency. Where the level turns them on it does the same
+/// The bare program the render benchmark compares against: raylib's own meshes and one program, drawing for each
+/// camera the meshes our renderer would (same viewports, triangles, depth test, back-face culling and
+/// anti-aliasing), with no materials, nearby lights or transparency. Flat, the program shades by the normal alone;
+/// lit, it does what any lit 3D program minimally does: one sun's diffuse and specular with the level's shadow-map
+/// look-up (the same taps), hemisphere ambient, exponential fog and gamma. Where the level turns them on it does the same
 /// passes besides: a depth picture of the same shadow casters at the same size, the picture at the same scaled size,
 /// and as many full-screen post passes of as many texture reads (bloom's bright pass and four blurs at a quarter
 /// size, then the pass to the window), each with plain copying arithmetic.
@@ -35,8 +37,73 @@ sealed unsafe class RenderBare : IDisposable
         void main() { fragColor = vec4(vec3(0.3 + 0.7 * max(dot(normalize(n), vec3(0.3, 0.8, 0.5)), 0.0)), 1.0); }
         """;
 
+    // The lit form: what any lit 3D program minimally does for these triangles.
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 model;
+        out vec3 n;
+        out vec3 wp;
+        void main() {
+            n = mat3(model) * vertexNormal;
+            wp = (model * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec3 n;
+        in vec3 wp;
+        out vec4 fragColor;
+        uniform vec3 camPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int shadowTaps;
+        uniform mat4 shadowMatrix;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        float shadow(vec3 p) {
+            if (shadowTaps == 0) return 1.0;
+            vec3 q = (shadowMatrix * vec4(p, 1.0)).xyz;
+            vec2 uv = q.xy * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float d = q.z * 0.5 + 0.5 - 0.0015;
+            if (shadowTaps == 1) return d > texture(shadowMap, uv).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i += 2)
+                for (int j = -1; j <= 1; j += 2)
+                    lit += d > texture(shadowMap, uv + vec2(i, j) * shadowTexel * 0.75).r ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
+        void main() {
+            vec3 N = normalize(n);
+            N = gl_FrontFacing ? -N : N;
+            vec3 v = normalize(camPos - wp);
+            vec3 L = -sunDir;
+            float ndl = max(dot(N, L), 0.0);
+            vec3 sun = sunColor * shadow(wp + N * 0.05);
+            vec3 amb = N.y > 0.0 ? mix(ambEquator, ambSky, N.y) : mix(ambEquator, ambGround, -N.y);
+            float spec = pow(max(dot(N, normalize(L + v)), 0.0), 32.0) * 0.3;
+            vec3 c = vec3(0.5) * (amb + sun * ndl) + sun * spec;
+            c = mix(fogColor, c, exp(-fogDensity * length(wp - camPos)));
+            fragColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+
     readonly Raylib_cs.Shader _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+    readonly Raylib_cs.Shader _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
     readonly int _mvp;
+    int _shadowTaps;
+    Vector3 _sunDir, _sunColor, _ambSky, _ambEquator, _ambGround, _fogColor;
+    float _fogDensity;
     readonly Dictionary<PMesh, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Pass> _passes = new();
     readonly SceneTarget _target = new();
@@ -70,7 +137,7 @@ sealed unsafe class RenderBare : IDisposable
         }
         """;
 
-    sealed record Pass(Rect Viewport, Matrix4x4 ViewProj, CameraClearFlags Clear, List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> Items);
+    sealed record Pass(Rect Viewport, Matrix4x4 ViewProj, Vector3 Eye, CameraClearFlags Clear, List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> Items);
 
     public RenderBare()
     {
@@ -86,6 +153,9 @@ sealed unsafe class RenderBare : IDisposable
     }.Where(x => x != null));
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Shadow-map reads per pixel of the lit form: the level's (0 without shadows, 1 hard, 4 soft).</summary>
+    public int ShadowTaps => _shadowTaps;
     public int Triangles { get; private set; }
 
     /// <summary>Takes the cameras and the meshes each of them sees now, and the frame's other passes.</summary>
@@ -96,6 +166,14 @@ sealed unsafe class RenderBare : IDisposable
         _casters.Clear();
         _shadowSize = passes.ShadowSize;
         _shadowMatrix = passes.ShadowMatrix;
+        _shadowTaps = passes.ShadowSize == 0 ? 0 : passes.ShadowSoft ? 4 : 1;
+        var sun = rw.Sun;
+        (_sunDir, _sunColor) = sun != null ? (Vector3.Normalize(sun.Transform.Forward), sun.FinalColor) : (-Vector3.UnitY, Vector3.Zero);
+        var env = rw.Environment;
+        static Vector3 Lin(Platform.Color c) => new(MathF.Pow(c.r, 2.2f), MathF.Pow(c.g, 2.2f), MathF.Pow(c.b, 2.2f));
+        (_ambSky, _ambEquator, _ambGround) = (Lin(env.AmbientSkyColor), Lin(env.AmbientEquatorColor), Lin(env.AmbientGroundColor));
+        _fogColor = Lin(env.FogColor);
+        _fogDensity = env.Fog ? MathF.Max(env.FogDensity, 0.001f) : 0.001f;
         foreach (var r in passes.Casters)
         {
             var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
@@ -121,7 +199,7 @@ sealed unsafe class RenderBare : IDisposable
             }
             // As the renderer clears: an overlay only its depth, and one with nothing to draw not at all.
             var clear = cam.RenderType == CameraRenderType.Overlay ? items.Count == 0 ? CameraClearFlags.Nothing : CameraClearFlags.Depth : cam.ClearFlags;
-            _passes.Add(new Pass(cam.PixelRect, vp, clear, items));
+            _passes.Add(new Pass(cam.PixelRect, vp, cam.Transform.Position, clear, items));
         }
     }
 
@@ -154,8 +232,8 @@ sealed unsafe class RenderBare : IDisposable
         return _meshes[source] = m;
     }
 
-    /// <summary>Draws the captured passes for a number of frames with that many samples per pixel.</summary>
-    public RenderBench.Split Measure(int frames, int samples)
+    /// <summary>Draws the captured passes for a number of frames with that many samples per pixel, flat or lit.</summary>
+    public RenderBench.Split Measure(int frames, int samples, bool lit = false)
     {
         long submit = 0, swap = 0;
         long t0 = Stopwatch.GetTimestamp();
@@ -165,7 +243,7 @@ sealed unsafe class RenderBare : IDisposable
             long a = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Draw(samples);
+            Draw(samples, lit);
             long b = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             submit += b - a;
@@ -175,7 +253,7 @@ sealed unsafe class RenderBare : IDisposable
         return new RenderBench.Split(ms(Stopwatch.GetTimestamp() - t0), 0, ms(submit), ms(swap));
     }
 
-    void Draw(int samples)
+    void Draw(int samples, bool lit)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
@@ -188,7 +266,10 @@ sealed unsafe class RenderBare : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Our clockwise front faces are the graphics library's back faces.
         Rlgl.SetCullFace(0);
-        Rlgl.EnableShader(_shader.Id);
+        var shader = lit ? _lit : _shader;
+        Rlgl.EnableShader(shader.Id);
+        if (lit) SetLit();
+        int mvp = lit ? _litMvp : _mvp;
         float sx = (float)pw / w, sy = (float)ph / h;
         foreach (var pass in _passes)
         {
@@ -207,21 +288,54 @@ sealed unsafe class RenderBare : IDisposable
                 if (depthOnly) Rlgl.ColorMask(true, true, true, true);
                 Rlgl.DisableScissorTest();
             }
+            if (lit) Raylib.SetShaderValue(_lit, _litEye, pass.Eye, ShaderUniformDataType.Vec3);
             foreach (var (mesh, model) in pass.Items)
             {
-                Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * pass.ViewProj));
+                if (lit) Rlgl.SetUniformMatrix(_litModel, Matrix4x4.Transpose(model));
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(model * pass.ViewProj));
                 Rlgl.EnableVertexArray(mesh.VaoId);
                 Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
             }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        if (lit)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         if (fbo != 0 && fbo != pictureFbo) _target.ResolveToWindow(pictureFbo);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         if (_post) DrawPost(w, h);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
+    }
+
+    int _litMvp, _litModel, _litEye;
+
+    void SetLit()
+    {
+        int Loc(string n) => Raylib.GetShaderLocation(_lit, n);
+        (_litMvp, _litModel, _litEye) = (Loc("mvp"), Loc("model"), Loc("camPos"));
+        Raylib.SetShaderValue(_lit, Loc("sunDir"), _sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("sunColor"), _sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("ambSky"), _ambSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("ambEquator"), _ambEquator, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("ambGround"), _ambGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("fogColor"), _fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, Loc("fogDensity"), _fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, Loc("shadowTaps"), _shadowTaps, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, Loc("shadowTexel"), 1f / Math.Max(1, _shadowSize), ShaderUniformDataType.Float);
+        Rlgl.SetUniformMatrix(Loc("shadowMatrix"), Matrix4x4.Transpose(_shadowMatrix));
+        if (_shadowTaps == 0) return;
+        // Its own unit, as the renderer's.
+        int unit = 10;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(_shadowTex);
+        Raylib.SetShaderValue(_lit, Loc("shadowMap"), unit, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     void DrawShadow()
@@ -232,6 +346,8 @@ sealed unsafe class RenderBare : IDisposable
             _shadowFbo = Rlgl.LoadFramebuffer();
             _shadowTex = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             _shadowTexSize = _shadowSize;
         }
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -317,6 +433,7 @@ sealed unsafe class RenderBare : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_copy);
         ReleaseShadow();

@@ -13,11 +13,12 @@ namespace Bench;
 
 /// <summary>
 /// A full room (20 cars in the gameplay scene) through the game's host loop and desktop renderer in a real window
-/// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles with a flat
-/// program at the same resolution and anti-aliasing in the same window; reports fps, the frame split (step,
+/// (run it under Xvfb) at every quality level, each against a bare program drawing the same triangles at the same
+/// resolution and anti-aliasing in the same window, once flat and once lit (see <see cref="RenderBare"/>); reports fps, the frame split (step,
 /// submission, swap: where a software rasteriser does most of its work) and the ratio to the bare frame.
 /// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render [--frames N] [--screenshot PATH] [--screenshots DIR] [--bare-screenshot PATH] [--passes] [--level N]`
-/// (--passes: a second, profiled run per level that times each pass of the submission to its end).
+/// (--passes: a second, profiled run per level that times each pass of the submission to its end; --without
+/// PARTS: the mesh programs lose those comma-separated parts, see <see cref="ShaderParts"/>, to price them).
 /// </summary>
 static class RenderBench
 {
@@ -40,6 +41,7 @@ static class RenderBench
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--bare-screenshot" && i + 1 < args.Length) bareShot = args[++i];
             else if (args[i] == "--level" && i + 1 < args.Length) only = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--without" && i + 1 < args.Length) ShaderParts.Leave(args[++i]);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -79,6 +81,7 @@ static class RenderBench
             bare.Capture(rw, host.Renderer.LastPasses);
             int samples = host.World.Run(() => PipelineSettings.Current.msaaSampleCount);
             var flat = bare.Measure(frames, samples);
+            var lit = bare.Measure(frames, samples, lit: true);
             if (bareShot != null && level == QualitySettings.DefaultLevel)
             {
                 var img = Raylib.LoadImageFromScreen();
@@ -93,6 +96,8 @@ static class RenderBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"         bare: {flat.Fps,6:F1} fps {flat.FrameMs,6:F2} ms = submission {flat.SubmitMs:F2} + swap {flat.SwapMs:F2}; {bare.DrawCalls} draw calls, {bare.Triangles} triangles{(bare.Extras.Length > 0 ? "; also " + bare.Extras : "")}; " +
                 $"ratio {ratio:F2} (limit {RatioLimit}){(level == QualitySettings.DefaultLevel ? met ? ", target met" : ", target missed" : "")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"         bare lit: {lit.Fps,6:F1} fps {lit.FrameMs,6:F2} ms = submission {lit.SubmitMs:F2} + swap {lit.SwapMs:F2}; the same with one sun's diffuse and specular, {bare.ShadowTaps} shadow taps, hemisphere ambient, fog and gamma; ratio {game.FrameMs / lit.FrameMs:F2}"));
             if (passes) PrintPasses(host, frames);
         }
         return 0;
@@ -106,11 +111,13 @@ static class RenderBench
     {
         var times = new PassTimes();
         host.Renderer.Passes = times;
+        int still = host.Renderer.StaticShadowDraws;
         host.Measure(frames);
+        still = host.Renderer.StaticShadowDraws - still;
         host.Renderer.Passes = null;
         var parts = times.PerFrame(frames).Where(p => p.ms >= 0.05).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
+            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished; the still shadow casters drawn {still} times in {frames + 60} frames): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
     }
 
     /// <summary>Mean milliseconds per frame and their split.</summary>

@@ -11,6 +11,7 @@ namespace Desktop.Rendering;
 internal sealed class FramePasses
 {
     public int ShadowSize;
+    public bool ShadowSoft;
     public Matrix4x4 ShadowMatrix;
     public readonly List<Renderer> Casters = new();
     public int PictureWidth, PictureHeight;

@@ -89,6 +89,9 @@ internal sealed unsafe class GlProgram : IDisposable
 /// </summary>
 internal sealed class ProgramVariants(string name, string fragment, bool surface = false) : IDisposable
 {
+    /// <summary>A profiling run's edit of every mesh fragment program before it compiles (to price its parts).</summary>
+    internal static Func<string, string>? Experiment;
+
     readonly Dictionary<ShadingKey, GlProgram> _forms = new();
     readonly HashSet<GlProgram> _all = new();
 
@@ -97,7 +100,7 @@ internal sealed class ProgramVariants(string name, string fragment, bool surface
         // Only our surface program reads the material switches; the others share one form per frame state.
         if (!surface) key = key.FrameOnly;
         if (_forms.TryGetValue(key, out var p)) return p;
-        p = new GlProgram(name, ShaderSources.MeshVertex, key.Apply(fragment));
+        p = new GlProgram(name, ShaderSources.MeshVertex, Experiment?.Invoke(key.Apply(fragment)) ?? key.Apply(fragment));
         _all.Add(p);
         return _forms[key] = p;
     }

@@ -20,8 +20,7 @@ internal sealed unsafe class SceneTarget : IDisposable
     readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer("glDeleteRenderbuffers");
     readonly delegate* unmanaged<int, uint, void> BindRenderbuffer = (delegate* unmanaged<int, uint, void>)Pointer("glBindRenderbuffer");
     readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Pointer("glGetIntegerv");
-    readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer =
-        (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer("glBlitFramebuffer");
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
     readonly delegate* unmanaged<int, int, int, int, int, void> StorageMultisample =
         (delegate* unmanaged<int, int, int, int, int, void>)Pointer("glRenderbufferStorageMultisample");
     readonly delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer =
@@ -74,9 +73,17 @@ internal sealed unsafe class SceneTarget : IDisposable
     {
         if (_fbo == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _fbo);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, into);
-        BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
+        Copy(_fbo, into, _width, _height, GlColorBufferBit);
+    }
+
+    /// <summary>Copies the colour (<c>0x4000</c>) or depth (<c>0x100</c>) of one framebuffer's corner into another's, pixel for pixel.</summary>
+    public static void Copy(uint from, uint to, int width, int height, int mask)
+    {
+        if (_blitFramebuffer == null)
+            _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer("glBlitFramebuffer");
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, GlNearest);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
@@ -95,7 +102,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         if (Raylib.IsWindowReady()) Release();
     }
 
-    static nint Pointer(string name)
+    internal static nint Pointer(string name)
     {
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         return *(nint*)NativeLibrary.GetExport(lib, "glad_" + name);

@@ -47,51 +47,56 @@ public sealed partial class WorldRenderer
         _shadowSoft = pipe.supportsSoftShadows && sun.Shadows == LightShadows.Soft;
 
         float radius = distance * 0.5f;
-        var center = cam.Transform.Position + cam.Transform.Forward * radius;
         var dir = Vector3.Normalize(sun.Transform.Forward);
-        // Whole texels of the picture, so shadows do not shimmer as the camera moves.
-        float texel = radius * 2f / size;
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var view0 = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, dir, up);
-        var c = Vector3.Transform(center, view0);
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        Matrix4x4.Invert(view0, out var inv0);
-        center = Vector3.Transform(c, inv0);
-        var view = Matrix4x4.CreateLookAtLeftHanded(center - dir * radius * 4f, center, up);
-        var proj = Matrix4x4.CreateOrthographicLeftHanded(radius * 2f, radius * 2f, 0.1f, radius * 8f);
-        _shadowMatrix = view * proj;
+        var box = PlaceShadowVolume(cam.Transform.Position + cam.Transform.Forward * radius, dir, radius, size);
 
+        // The picture's own volume is a slanted column; the box around it lets in casters beside it.
+        var planes = Camera.CalculateFrustumPlanes(_shadowMatrix);
+        _staticNow.Clear();
+        _movingNow.Clear();
+        long hierarchy = world.HierarchyVersion;
+        foreach (var r in rw.Renderers)
+        {
+            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsActiveAndEnabled) continue;
+            var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
+            if (mesh == null || !mesh.IsAlive) continue;
+            // Most renderers lie outside the volume: the box first, the walk up the hierarchy only for those inside.
+            var bounds = r.Bounds;
+            if (!bounds.Intersects(box) || !Camera.TestPlanesAABB(planes, bounds) || !r.GameObject.ActiveInHierarchy) continue;
+            if (r.MaterialCount > 0 && r.GetSharedMaterial(0) is { } m && m.GetRenderState().IsTransparent) continue;
+            var caster = new Caster(r, mesh, mesh.Version, r.Transform.LocalToWorldMatrix);
+            (Moves(r, hierarchy) ? _movingNow : _staticNow).Add(caster);
+            LastPasses.Casters.Add(r);
+        }
+
+        Passes?.Mark("shadow: collect");
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_depth!.Id);
-        var box = new Bounds(center, new Vector3(radius * 2.4f));
-        // The picture's own volume is a slanted column; the box around it lets in casters beside it.
-        var planes = Camera.CalculateFrustumPlanes(_shadowMatrix);
-        foreach (var r in rw.Renderers)
+        if (!StaticShadowHolds())
         {
-            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsActiveAndEnabled || !r.GameObject.ActiveInHierarchy) continue;
-            var mesh = r switch { MeshRenderer mr => mr.Mesh, SkinnedMeshRenderer sr => sr.SharedMesh, _ => null };
-            if (mesh == null || !r.Bounds.Intersects(box) || !Camera.TestPlanesAABB(planes, r.Bounds)) continue;
-            if (r.MaterialCount > 0 && r.GetSharedMaterial(0) is { } m && m.GetRenderState().IsTransparent) continue;
-            var gpu = _cache!.Mesh(mesh);
-            if (gpu == null) continue;
-            _depth.Set("uMvp", r.Transform.LocalToWorldMatrix * _shadowMatrix);
-            LastPasses.Casters.Add(r);
-            foreach (var chunk in gpu.Chunks)
-            {
-                Rlgl.EnableVertexArray(chunk.Vao);
-                foreach (var (offset, count) in chunk.Ranges)
-                    if (count > 0) unsafe { Rlgl.DrawVertexArrayElements(offset, count, null); }
-                _drawCalls++;
-            }
+            // The still part again: the sun, the volume or one of its casters changed since it was drawn.
+            BeginShadowTarget(_staticShadowFbo, size);
+            _staticBatch.Draw(_staticNow);
+            _drawCalls++;
+            _staticDrawn.Clear();
+            _staticDrawn.AddRange(_staticNow);
+            (_staticMatrix, _staticValid) = (_shadowMatrix, true);
+            StaticShadowDraws++;
         }
+        Passes?.Mark("shadow: still casters");
+        Rlgl.DrawRenderBatchActive();
+        CopyDepth(_staticShadowFbo, _shadowFbo, size);
+        Passes?.Mark("shadow: copy");
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableShader(_depth!.Id);
+        _depth.Set("uMvp", _shadowMatrix);
+        _movingBatch.Draw(_movingNow);
+        _drawCalls++;
+        Passes?.Mark("shadow: moving casters");
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
@@ -101,7 +106,17 @@ public sealed partial class WorldRenderer
         _current = null;
         _currentVao = 0;
         _shadowOn = true;
-        (LastPasses.ShadowSize, LastPasses.ShadowMatrix) = (size, _shadowMatrix);
+        (LastPasses.ShadowSize, LastPasses.ShadowMatrix, LastPasses.ShadowSoft) = (size, _shadowMatrix, _shadowSoft);
+    }
+
+    void BeginShadowTarget(uint fbo, int size)
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(_depth!.Id);
+        // The batches hold world positions.
+        _depth.Set("uMvp", _shadowMatrix);
     }
 
     bool EnsureShadowMap(int size)
@@ -109,10 +124,10 @@ public sealed partial class WorldRenderer
         _depth ??= new GlProgram("shadow depth", DepthVertex, DepthFragment);
         if (_shadowFbo != 0 && _shadowSize == size) return true;
         DisposeShadowMap();
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) { DisposeShadowMap(); return false; }
+        (_shadowFbo, _shadowTex) = DepthTarget(size);
+        (_staticShadowFbo, _staticShadowTex) = DepthTarget(size);
+        _staticValid = false;
+        if (_shadowFbo == 0 || _staticShadowFbo == 0) { DisposeShadowMap(); return false; }
         Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -133,16 +148,29 @@ public sealed partial class WorldRenderer
         Rlgl.ActiveTextureSlot(0);
     }
 
+    static (uint fbo, uint tex) DepthTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer(), tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (Rlgl.FramebufferComplete(fbo)) return (fbo, tex);
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(tex);
+        return (0, 0);
+    }
+
     void DisposeShadowMap()
     {
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
-        _shadowFbo = _shadowTex = 0;
+        foreach (var fbo in new[] { _shadowFbo, _staticShadowFbo }) if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        foreach (var tex in new[] { _shadowTex, _staticShadowTex }) if (tex != 0) Rlgl.UnloadTexture(tex);
+        _shadowFbo = _shadowTex = _staticShadowFbo = _staticShadowTex = 0;
         _shadowSize = 0;
+        _staticValid = false;
     }
 
     void DisposeShadows()
     {
+        _movingBatch.Dispose();
+        _staticBatch.Dispose();
         DisposeShadowMap();
         _depth?.Dispose();
     }
