@@ -134,7 +134,9 @@ public sealed class IntroTests : IDisposable
         VideoBackend.Of(_w).CreateDecoder = () => new FfmpegVideoDecoder();
         Open();
         var loader = _w.Run(() => EngineObject.FindObjectOfType<SplashVideoLoaderUI>()!);
-        Assert.True(_host.StepUntilWallClock(() => loader.videoStarted, 20), "the clip started");
+        // The decoder's start-up is the machine's, not the game's: game time creeps meanwhile (at most 1.5 s, under
+        // the intro's own 2 s wait for a start) so a loaded machine does not trip the wait tested with fakes above.
+        Assert.True(_host.StepUntilRealTime(() => loader.videoStarted, 30, maxFrames: 30000, dt: 0.00005f), "the clip started");
         Assert.Equal(320, loader.rt!.Width);
         Assert.Same(loader.rt, loader.rawImage!.Texture);
         var title = loader.rt.PixelSpan[125 * 320 + 160];
