@@ -52,9 +52,12 @@ public sealed class RoomHarness : IDisposable
 
     /// <summary>
     /// For phones that also wait on something outside the network that answers in real time (a local HTTP
-    /// server): waits then yield a millisecond a frame and give up after 10 s as well as after the frame budget.
+    /// server): waits then yield a millisecond a frame and give up after 30 s as well as after the frame budget
+    /// (a loaded machine may keep such a server's thread waiting for seconds).
     /// </summary>
     public bool WaitsInRealTime { get; set; }
+
+    const int RealSeconds = 30;
 
     /// <summary>More to say when a wait fails (a test's own clients, say).</summary>
     public Func<string>? Describe { get; set; }
@@ -93,9 +96,9 @@ public sealed class RoomHarness : IDisposable
     {
         int budget = maxFrames ?? FrameBudget;
         bool realTime = Host.OverUdp || WaitsInRealTime;
-        bool held = realTime ? Host.StepUntilRealTime(condition, maxRealSeconds: 10, maxFrames: budget) : Host.StepUntil(condition, budget);
+        bool held = realTime ? Host.StepUntilRealTime(condition, maxRealSeconds: RealSeconds, maxFrames: budget) : Host.StepUntil(condition, budget);
         if (!held)
-            throw new RoomWaitException((realTime ? $"not within 10 s or {budget} frames" : $"not within {budget} frames") + " waiting for: " + what + "\n" + State());
+            throw new RoomWaitException((realTime ? $"not within {RealSeconds} s or {budget} frames" : $"not within {budget} frames") + " waiting for: " + what + "\n" + State());
     }
 
     /// <summary>What each phone and the server were doing, for a failure message.</summary>
