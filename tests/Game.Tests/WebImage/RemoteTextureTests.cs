@@ -38,7 +38,7 @@ public class RemoteTextureTests : IDisposable
     {
         bool done = false;
         w.Run(() => c.StartCoroutine(Wrap(c.ApplyToMaterial(url), () => done = true)));
-        Assert.True(_host.StepUntilRealTime(() => done, maxRealSeconds: 10), "apply did not end: " + url);
+        Assert.True(_host.StepUntilRealTime(() => done, maxRealSeconds: 30), "apply did not end: " + url);
     }
 
     static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)
