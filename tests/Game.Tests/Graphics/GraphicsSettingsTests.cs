@@ -157,6 +157,8 @@ public class GraphicsSettingsTests
         Assert.True(w.Run(() => high.Interactable));
     }
 
+    // The settings are written by name through reflection: the compiler sees no writer.
+#pragma warning disable CS0649
     sealed class Named
     {
         public bool supportsHDR { get; set; }
@@ -164,6 +166,7 @@ public class GraphicsSettingsTests
         public UpscalingFilter filter;
         public int Cascades => m_ShadowCascadeCount;
     }
+#pragma warning restore CS0649
 
     [Fact]
     public void Settings_are_found_by_name_then_by_a_field_that_holds_the_name_and_only_with_a_fitting_type()

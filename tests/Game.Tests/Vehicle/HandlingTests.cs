@@ -126,7 +126,7 @@ public class HandlingTests
         w.Run(() =>
         {
             Assert.Same(a.frontLeftCollider, car.FrontLeftWheel);
-            Assert.Equal([a.frontLeftCollider, a.frontRightCollider, a.rearLeftCollider, a.rearRightCollider], car.AllWheels);
+            Assert.Equal([a.frontLeftCollider!, a.frontRightCollider!, a.rearLeftCollider!, a.rearRightCollider!], car.AllWheels);
             Assert.False(car.hasExtraWheels);
             Assert.Same(a.rearRightModel, a.rearRightCollider!.WheelModel);
         });
