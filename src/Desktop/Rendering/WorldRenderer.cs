@@ -101,7 +101,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _cache = new GpuCache();
         _scene = new SceneTarget();
         _surface = new ProgramVariants("surface", ShaderSources.SurfaceFragment, surface: true);
-        _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sky = new GlProgram("sky", SkySources.Vertex, SkySources.Fragment);
         CreateSkyTriangle();
         _inputs = new DrawInputs(this);
         _ready = true;
