@@ -57,7 +57,8 @@ internal static class PostSources
 
     /// <summary>
     /// Bloom added, exposure, white balance, contrast, saturation, the colour wheels, the tone curve and the vignette;
-    /// each form leaves out the steps whose values change nothing (see <see cref="GradeForm"/>).
+    /// each form leaves out the steps whose values change nothing (see <see cref="GradeForm"/>). Whatever depends on
+    /// the settings alone comes worked out in the uniforms, so each pixel pays only for its own arithmetic.
     /// </summary>
     public const string Grade = """
         #version 330
@@ -66,22 +67,17 @@ internal static class PostSources
         uniform sampler2D uSrc;
         uniform sampler2D uBloom;
         uniform float uBloomIntensity;
-        uniform float uExposure;
-        uniform float uContrast;
-        uniform float uSaturation;
-        uniform vec3 uBalance;
-        uniform vec3 uFilter;
-        uniform vec4 uLift;
-        uniform vec4 uGamma;
-        uniform vec4 uGain;
-        uniform vec4 uShadows;
-        uniform vec4 uMidtones;
-        uniform vec4 uHighlights;
+        uniform vec3 uScale;       // exposure, colour filter and white balance
+        uniform vec2 uSatCon;      // saturation and contrast factors
+        uniform vec3 uShadows;     // the wheels less the midtones wheel
+        uniform vec3 uMidtones;
+        uniform vec3 uHighlights;
         uniform vec2 uRanges;      // shadows end, highlights start
-        uniform vec3 uVignette;    // intensity, smoothness, rounded
-        uniform float uAspect;
-
-        vec3 aces(vec3 x) { return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0); }
+        uniform vec3 uSlope;       // gain less lift
+        uniform vec3 uLift;
+        uniform vec3 uInvGamma;
+        uniform vec2 uVignette;    // strength, smoothness
+        uniform vec2 uVignetteScale;
 
         void main() {
             vec3 c = texture(uSrc, vUv).rgb;
@@ -89,31 +85,28 @@ internal static class PostSources
         #ifdef BLOOM
             c += texture(uBloom, vUv).rgb * uBloomIntensity;
         #endif
-            c *= exp2(uExposure) * uFilter * uBalance;
+            c *= uScale;
             float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(luma), c, 1.0 + uSaturation / 100.0);
-            c = (c - 0.18) * (1.0 + uContrast / 100.0) + 0.18;
-            c = max(c, vec3(0.0));
+            c = luma + (c - luma) * uSatCon.x;
+            c = max((c - 0.18) * uSatCon.y + 0.18, vec3(0.0));
         #ifdef WHEELS
             float sh = 1.0 - smoothstep(0.0, uRanges.x, luma);
             float hi = smoothstep(uRanges.y, 1.0, luma);
-            float mid = 1.0 - sh - hi;
-            c *= sh * (uShadows.rgb + uShadows.w) + mid * (uMidtones.rgb + uMidtones.w) + hi * (uHighlights.rgb + uHighlights.w);
+            c *= uMidtones + sh * uShadows + hi * uHighlights;
         #endif
         #ifdef LIFT_GAIN
-            c = c * (uGain.rgb + uGain.w) + (uLift.rgb - 1.0 + uLift.w) * (1.0 - c);
+            c = c * uSlope + uLift;
         #endif
         #ifdef GAMMA
-            c = pow(max(c, vec3(0.0)), 1.0 / max(uGamma.rgb + uGamma.w, vec3(0.01)));
+            c = pow(max(c, vec3(0.0)), uInvGamma);
         #endif
         #ifdef ACES
-            c = aces(c * 0.8);
+            // The filmic curve of 0.8 c, its constants scaled to take c as it is.
+            c = clamp((c * (1.6064 * c + 0.024)) / (c * (1.5552 * c + 0.472) + 0.14), 0.0, 1.0);
         #endif
         #ifdef VIGNETTE
-            vec2 d = vUv - 0.5;
-            if (uVignette.z < 0.5) d.x *= uAspect;
-            float v = smoothstep(0.8, 0.8 - max(uVignette.y, 0.01), length(d) * 1.4);
-            c *= mix(1.0, v, uVignette.x * 3.0);
+            float v = smoothstep(0.8, 0.8 - uVignette.y, length((vUv - 0.5) * uVignetteScale));
+            c *= 1.0 + (v - 1.0) * uVignette.x;
         #endif
             fragColor = vec4(sqrt(clamp(c, 0.0, 1.0)), 1.0);
         }

@@ -12,7 +12,8 @@ internal sealed unsafe class SceneTarget : IDisposable
 {
     const int GlRenderbuffer = 0x8D41, GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0, GlColorAttachment0 = 0x8CE0,
         GlDepthStencilAttachment = 0x821A, GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8,
-        GlDrawFramebuffer = 0x8CA9, GlFramebufferComplete = 0x8CD5, GlMaxSamples = 0x8D57, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
+        GlDrawFramebuffer = 0x8CA9, GlFramebufferComplete = 0x8CD5, GlMaxSamples = 0x8D57, GlColorBufferBit = 0x4000, GlNearest = 0x2600,
+        GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
 
     // The graphics layer loads these entry points for itself; its bindings leave them out, so read its pointers.
     // They are loaded with the window, so a target is made only once the window is open.
@@ -21,6 +22,7 @@ internal sealed unsafe class SceneTarget : IDisposable
     readonly delegate* unmanaged<int, uint, void> BindRenderbuffer = (delegate* unmanaged<int, uint, void>)Pointer("glBindRenderbuffer");
     readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Pointer("glGetIntegerv");
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    static delegate* unmanaged<int, void> _clear;
     readonly delegate* unmanaged<int, int, int, int, int, void> StorageMultisample =
         (delegate* unmanaged<int, int, int, int, int, void>)Pointer("glRenderbufferStorageMultisample");
     readonly delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer =
@@ -85,6 +87,14 @@ internal sealed unsafe class SceneTarget : IDisposable
         Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, GlNearest);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>Clears the bound picture's depth (and stencil, so the packed buffer is written whole) but not its colour.</summary>
+    public static void ClearDepth()
+    {
+        if (_clear == null) _clear = (delegate* unmanaged<int, void>)Pointer("glClear");
+        Rlgl.DrawRenderBatchActive();
+        _clear(GlDepthBufferBit | GlStencilBufferBit);
     }
 
     void Release()

@@ -84,13 +84,14 @@ public sealed partial class WorldRenderer
                 p.Set("uTexel", new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height) * 1.5f);
                 p.Set("uThreshold", _fx.BloomThreshold);
             });
+            Passes?.Mark("post: bright");
             for (int i = 0; i < 2; i++)
             {
                 Pass(_blur!, b.Id, bw, bh, p => { p.SetTexture("uSrc", 0, a.Texture.Id); p.Set("uStep", new Vector2(1f / bw, 0f) * (1f + _fx.BloomScatter)); });
                 Pass(_blur!, a.Id, bw, bh, p => { p.SetTexture("uSrc", 0, b.Texture.Id); p.Set("uStep", new Vector2(0f, 1f / bh) * (1f + _fx.BloomScatter)); });
             }
         }
-        Passes?.Mark("post: bloom");
+        Passes?.Mark("post: blur");
         var fx = _fx;
         var form = GradeForms.Of(fx, bloom);
         if (!_grades.TryGetValue(form, out var grade))
@@ -100,20 +101,21 @@ public sealed partial class WorldRenderer
             p.SetTexture("uSrc", 0, src.Texture.Id);
             p.SetTexture("uBloom", 1, bloom ? _bloomA!.Value.Texture.Id : _cache!.Black);
             p.Set("uBloomIntensity", bloom ? fx.BloomIntensity * 1.2f : 0f);
-            p.Set("uExposure", fx.Exposure);
-            p.Set("uContrast", fx.Contrast);
-            p.Set("uSaturation", fx.Saturation);
-            p.Set("uBalance", Balance(fx.Temperature, fx.Tint));
-            p.Set("uFilter", new Vector3(fx.ColorFilter.r, fx.ColorFilter.g, fx.ColorFilter.b));
-            p.Set("uLift", fx.Lift);
-            p.Set("uGamma", fx.Gamma);
-            p.Set("uGain", fx.Gain);
-            p.Set("uShadows", fx.Shadows - new Vector4(0f, 0f, 0f, 0f) - Vector4.UnitW * 0f);
-            p.Set("uMidtones", fx.Midtones);
-            p.Set("uHighlights", fx.Highlights);
+            var filter = new Vector3(fx.ColorFilter.r, fx.ColorFilter.g, fx.ColorFilter.b);
+            p.Set("uScale", MathF.Pow(2f, fx.Exposure) * filter * Balance(fx.Temperature, fx.Tint));
+            p.Set("uSatCon", new Vector2(1f + fx.Saturation / 100f, 1f + fx.Contrast / 100f));
+            Vector3 Wheel(Vector4 w) => new Vector3(w.X, w.Y, w.Z) + new Vector3(w.W);
+            var mid = Wheel(fx.Midtones);
+            p.Set("uShadows", Wheel(fx.Shadows) - mid);
+            p.Set("uMidtones", mid);
+            p.Set("uHighlights", Wheel(fx.Highlights) - mid);
             p.Set("uRanges", new Vector2(MathF.Max(fx.ShadowsEnd, 0.01f), MathF.Min(fx.HighlightsStart, 0.99f)));
-            p.Set("uVignette", new Vector3(fx.VignetteIntensity, fx.VignetteSmoothness, fx.VignetteRounded ? 1f : 0f));
-            p.Set("uAspect", (float)sw / Math.Max(1, sh));
+            var lift = Wheel(fx.Lift) - Vector3.One;
+            p.Set("uSlope", Wheel(fx.Gain) - lift);
+            p.Set("uLift", lift);
+            p.Set("uInvGamma", Vector3.One / Vector3.Max(Wheel(fx.Gamma), new Vector3(0.01f)));
+            p.Set("uVignette", new Vector2(fx.VignetteIntensity * 3f, MathF.Max(fx.VignetteSmoothness, 0.01f)));
+            p.Set("uVignetteScale", new Vector2(fx.VignetteRounded ? 1f : (float)sw / Math.Max(1, sh), 1f) * 1.4f);
         });
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();

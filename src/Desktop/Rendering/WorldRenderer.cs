@@ -101,7 +101,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         _cache = new GpuCache();
         _scene = new SceneTarget();
         _surface = new ProgramVariants("surface", ShaderSources.SurfaceFragment, surface: true);
-        _sky = new GlProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sky = new GlProgram("sky", SkySources.Vertex, SkySources.Fragment);
         CreateSkyTriangle();
         _inputs = new DrawInputs(this);
         _ready = true;
@@ -326,12 +326,9 @@ public sealed partial class WorldRenderer : IDesktopLayer
         Rlgl.Scissor(x, y, w, h);
         Rlgl.EnableDepthMask();
         _zwrite = true;
-        if (flags == CameraClearFlags.Depth)
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
+        // A base camera's sky is drawn over every pixel its geometry leaves, so its colour needs no clear.
+        if (flags == CameraClearFlags.Depth || (flags == CameraClearFlags.Skybox && cam.RenderType == CameraRenderType.Base))
+            SceneTarget.ClearDepth();
         else
         {
             var c = (Color32)cam.BackgroundColor;

@@ -74,6 +74,40 @@ public sealed class RendererTests(WindowThread window) : RendererWorld(window)
         Assert.True(Green(shot.Mean(0.4f, 0.7f, 0.2f, 0.1f)), $"bottom of the screen is {shot.Mean(0.4f, 0.7f, 0.2f, 0.1f)}");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_sky_camera_s_picture_shows_the_sky_again_where_a_drawn_object_went_away(int samples)
+    {
+        GameObject quad = null!;
+        _w.Run(() =>
+        {
+            PipelineSettings.Of(_w).msaaSampleCount = samples;
+            var cam = LookingAlongZ("main", Vector3.Zero, 1f);
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            cam.BackgroundColor = Color.red;
+            cam.GameObject.Tag = Tags.MainCamera;
+            quad = Quad(new Vector3(0, 0, 5), new Vector2(1, 1), new Material(Shaders.Unlit) { Color = Color.green });
+        });
+        Screenshot Shot() => _window.Run(() =>
+        {
+            _renderer.Init(_w, new DesktopOptions());
+            WindowThread.Frame(_w, _renderer);
+            return WindowThread.Capture();
+        });
+
+        var covered = Shot();
+        _w.Run(() => quad.SetActive(false));
+        var gone = Shot();
+
+        Assert.True(Green(covered.Mean(0.45f, 0.45f, 0.1f, 0.1f)), $"the object is {covered.Mean(0.45f, 0.45f, 0.1f, 0.1f)}");
+        // Neither the last frame's object nor the background colour: the sky, as beside where the object was.
+        Rgb centre = gone.Mean(0.45f, 0.45f, 0.1f, 0.1f), beside = gone.Mean(0.05f, 0.45f, 0.1f, 0.1f);
+        Assert.False(Red(centre) || Red(beside), $"the background colour shows: {centre}, {beside}");
+        Assert.True(MathF.Abs(centre.R - beside.R) < 0.05f && MathF.Abs(centre.G - beside.G) < 0.05f && MathF.Abs(centre.B - beside.B) < 0.05f,
+            $"where the object was is {centre}, the sky beside it {beside}");
+    }
+
     Color ReadPixel(RenderTexture rt, int x, int y) => _w.Run(() =>
     {
         RenderTexture.Active = rt;
