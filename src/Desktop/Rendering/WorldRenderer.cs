@@ -413,14 +413,16 @@ public sealed partial class WorldRenderer : IDesktopLayer
                     AddDynamic(ItemKind.Sprite, r, spr.SharedMaterial ?? rw.DefaultSpriteMaterial, b, dist); break;
             }
         }
+        // Near to far whatever the program: a software rasteriser pays for every covered pixel it shades, and the
+        // depth test spares those behind what is already drawn.
         _opaque.Sort((a, b) =>
         {
             int c = a.State.Queue.CompareTo(b.State.Queue);
             if (c != 0) return c;
-            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
+            c = a.Distance.CompareTo(b.Distance);
             if (c != 0) return c;
-            c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
+            return c != 0 ? c : a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
         });
         _transparent.Sort((a, b) =>
         {
