@@ -16,4 +16,12 @@ internal sealed class FramePasses
     public readonly List<Renderer> Casters = new();
     public int PictureWidth, PictureHeight;
     public bool Post, Bloom;
+    /// <summary>Counted on profiled frames only: roughly how many pixels the opaque and glass meshes shade.</summary>
+    public ShadingCount Shading;
 }
+
+/// <summary>
+/// The screen area of the drawn meshes' bounds (pixels, overdraw included), that area times each one's nearby
+/// lights, and the part of it that reads the shadow picture.
+/// </summary>
+internal record struct ShadingCount(double Pixels, double LightPixels, double ShadowedPixels);

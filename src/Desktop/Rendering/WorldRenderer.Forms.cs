@@ -42,8 +42,9 @@ public sealed partial class WorldRenderer
         return p?.DefaultTexture is null or "white";
     }
 
-    ShadingKey FormFor(Renderer r, int slot, PMaterial m) => _viewForm with
+    ShadingKey FormFor(Renderer r, int slot, PMaterial m, bool shadowed) => _viewForm with
     {
+        Shadows = shadowed ? _viewForm.Shadows : 0,
         Untextured = Untextured(r, slot, m),
         Unlit = IsUnlit(m),
         AlphaTest = m.IsKeywordEnabled(ShaderNames.AlphaTestKeyword),

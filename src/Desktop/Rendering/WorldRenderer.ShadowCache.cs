@@ -35,6 +35,9 @@ public sealed partial class WorldRenderer
     /// <summary>How many times the still casters' picture has been drawn (it is kept between).</summary>
     internal int StaticShadowDraws { get; private set; }
 
+    /// <summary>The moving casters of the last frame and their triangles, drawn over the kept picture.</summary>
+    internal (int casters, int triangles) MovingShadow => (_movingNow.Count, _movingBatch.Triangles);
+
     /// <summary>
     /// Where the shadow picture looks from this frame: the last volume while the wanted centre is within the slack
     /// of it and the sun and the distance are the same, else a new one on whole texels. Sets the matrix and returns

@@ -148,6 +148,31 @@ public sealed partial class WorldRenderer
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>
+    /// Whether any point of the bounds may look the shadow picture up: the programs read it at each point moved
+    /// 5 cm along its normal and take full sunlight beside or beyond the picture, so bounds wholly there draw
+    /// with a form that has no look-up at all and the same light.
+    /// </summary>
+    bool ShadowReaches(Bounds b)
+    {
+        var lo = b.min - new Vector3(ShadowNormalOffset);
+        var hi = b.max + new Vector3(ShadowNormalOffset);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Corner(lo, hi, i);
+            // An orthographic picture: w stays 1.
+            var q = Vector3.Transform(p, _shadowMatrix);
+            min = Vector3.Min(min, q);
+            max = Vector3.Max(max, q);
+        }
+        const float edge = 1f + 1e-3f;
+        return max.X > -edge && min.X < edge && max.Y > -edge && min.Y < edge && min.Z < edge;
+    }
+
+    const float ShadowNormalOffset = 0.05f;
+
     static (uint fbo, uint tex) DepthTarget(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer(), tex = Rlgl.LoadTextureDepth(size, size, false);

@@ -48,6 +48,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
     readonly Vector4[] _lparams = new Vector4[ShaderSources.MaxLights];
     readonly Dictionary<GlProgram, int> _programCamera = new();
 
+    View? _currentView;
     int _drawCalls, _triangles, _visible, _cameraSerial;
     GlProgram? _current;
     uint _currentVao;
@@ -91,6 +92,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         public Matrix4x4 ViewProj;
         public Vector3 Position, Right, Up, Forward;
         public Light? Sun;
+        public int PixelW, PixelH;
     }
 
     public void Init(World world, DesktopOptions options) => EnsureReady();
@@ -140,6 +142,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
         rw.ScreenWidth = Raylib.GetScreenWidth();
         rw.ScreenHeight = Raylib.GetScreenHeight();
         _drawCalls = _triangles = _visible = 0;
+        LastPasses.Shading = default;
         int cameras = 0;
 
         rw.BeginFrame();
@@ -244,6 +247,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
             Up = cam.Transform.Up,
             Forward = cam.Transform.Forward,
             Sun = rw.Sun,
+            PixelW = w,
+            PixelH = h,
         };
         _cameraSerial++;
         string label = Passes == null ? "" : cam == rw.MainCamera ? "main" : target != null ? "to texture" : cam.Name;
@@ -376,6 +381,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
 
     void Collect(RenderWorld rw, View view)
     {
+        _currentView = view;
         _opaque.Clear();
         _transparent.Clear();
         _viewLights.Clear();
@@ -404,14 +410,16 @@ public sealed partial class WorldRenderer : IDesktopLayer
                     AddDynamic(ItemKind.Sprite, r, spr.SharedMaterial ?? rw.DefaultSpriteMaterial, b, dist); break;
             }
         }
+        // Near to far whatever the program: a software rasteriser pays for every covered pixel it shades, and the
+        // depth test spares those behind what is already drawn.
         _opaque.Sort((a, b) =>
         {
             int c = a.State.Queue.CompareTo(b.State.Queue);
             if (c != 0) return c;
-            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
+            c = a.Distance.CompareTo(b.Distance);
             if (c != 0) return c;
-            c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
+            return c != 0 ? c : a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
         });
         _transparent.Sort((a, b) =>
         {
@@ -429,6 +437,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (gpu == null) return;
         var model = r.Transform.LocalToWorldMatrix;
         var (lightStart, lightCount) = GatherFor(rw, r, b);
+        bool shadowed = _viewForm.Shadows != 0 && r.ReceiveShadows && ShadowReaches(b);
+        if (Passes != null) CountShading(_currentView!, b, lightCount, shadowed);
         int slots = r.MaterialCount;
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
@@ -440,7 +450,7 @@ public sealed partial class WorldRenderer : IDesktopLayer
                 Kind = ItemKind.Mesh, Renderer = r, Gpu = gpu, Mesh = mesh, Sub = sub, Material = m, State = state,
                 Distance = dist, Model = model, Bounds = b, LightStart = lightStart, LightCount = lightCount,
             };
-            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, r, sub, m, lightCount);
+            (item.Program, item.Bind, item.OwnBind) = ProgramFor(rw, r, sub, m, lightCount, shadowed);
             (state.IsTransparent ? _transparent : _opaque).Add(item);
         }
     }
@@ -456,12 +466,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
     /// The program a shader draws with (its registered one, that of the shader it draws as, else ours) and the
     /// binders to run: the drawing program's, then the shader's own when it draws as another.
     /// </summary>
-    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, Renderer r, int slot, PMaterial m, int lights)
+    (GlProgram, Action<IShaderDraw>?, Action<IShaderDraw>?) ProgramFor(RenderWorld rw, Renderer r, int slot, PMaterial m, int lights, bool shadowed)
     {
         var shader = m.Shader;
         var own = rw.ProgramOf(shader.Name);
         var drawAs = shader.DrawAs == shader.Name ? own : rw.ProgramOf(shader.DrawAs);
-        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(FormFor(r, slot, m) with { Lights = lights });
+        var program = (drawAs != null && _registered.TryGetValue(drawAs, out var p) ? p : _surface!).Get(FormFor(r, slot, m, shadowed) with { Lights = lights });
         return (program, drawAs?.Bind, own != drawAs ? own?.Bind : null);
     }
 

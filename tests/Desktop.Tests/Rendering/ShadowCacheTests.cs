@@ -45,32 +45,35 @@ public sealed class ShadowCacheTests(WindowThread window) : RendererWorld(window
         return box;
     }
 
+    /// <summary>The camera, a sun down at 45 degrees towards +x, a white ground, a still box and a kinematic body.</summary>
+    (GameObject still, GameObject body, GameObject ground) Scene() => _w.Run(() =>
+    {
+        var cam = new GameObject("main").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 20, 0);
+        cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        cam.Orthographic = true;
+        cam.OrthographicSize = HalfHeight;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.black;
+        cam.GameObject.Tag = Tags.MainCamera;
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Shadows = LightShadows.Hard;
+        // Down at 45 degrees towards +x: a box 4 m up throws its shadow 3 to 5 m to its right.
+        sun.Transform.LookAt(new Vector3(1, -1, 0));
+        var ground = Primitives.Create(PrimitiveType.Plane, "ground", new Material(Shaders.Lit) { Color = Color.white });
+        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
+        var grey = new Material(Shaders.Lit) { Color = Color.grey };
+        var still = Box(new Vector3(-5, 4, 0), grey);
+        var body = Box(new Vector3(-5, 4, -6), grey);
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        return (still, body, ground);
+    });
+
     [Fact]
     public void A_still_caster_moved_or_removed_and_a_moving_body_show_in_the_next_frame()
     {
-        GameObject still = null!, body = null!;
-        _w.Run(() =>
-        {
-            var cam = new GameObject("main").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 20, 0);
-            cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-            cam.Orthographic = true;
-            cam.OrthographicSize = HalfHeight;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
-            cam.GameObject.Tag = Tags.MainCamera;
-            var sun = new GameObject("sun").AddComponent<Light>();
-            sun.Type = LightType.Directional;
-            sun.Shadows = LightShadows.Hard;
-            // Down at 45 degrees towards +x: a box 4 m up throws its shadow 3 to 5 m to its right.
-            sun.Transform.LookAt(new Vector3(1, -1, 0));
-            var ground = Primitives.Create(PrimitiveType.Plane, "ground", new Material(Shaders.Lit) { Color = Color.white });
-            ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-            var grey = new Material(Shaders.Lit) { Color = Color.grey };
-            still = Box(new Vector3(-5, 4, 0), grey);
-            body = Box(new Vector3(-5, 4, -6), grey);
-            body.AddComponent<Rigidbody>().IsKinematic = true;
-        });
+        var (still, body, _) = Scene();
 
         var first = Frame("/work/shots/i15w/r3/shadow-cache-first.png");
         Frame();
@@ -97,5 +100,20 @@ public sealed class ShadowCacheTests(WindowThread window) : RendererWorld(window
         var gone = Frame();
         Assert.True(Ground(gone, -1, 6) > lit * 0.9f, $"the removed box's shadow is {Ground(gone, -1, 6)}, lit ground {lit}");
         Assert.True(Ground(gone, 9, -6) < lit * 0.8f, $"the body's shadow is {Ground(gone, 9, -6)}, lit ground {lit}");
+    }
+
+    [Fact]
+    public void A_ground_that_takes_no_shadows_stays_lit_under_the_casters()
+    {
+        var (_, _, ground) = Scene();
+        var shadowed = Frame();
+        float lit = Ground(shadowed, 8, 0);
+        Assert.True(Ground(shadowed, -1, 0) < lit * 0.8f, $"the shadow is {Ground(shadowed, -1, 0)}, lit ground {lit}");
+
+        _w.Run(() => ground.GetComponent<MeshRenderer>()!.ReceiveShadows = false);
+        var bare = Frame("/work/shots/i15w/r4/no-receive.png");
+        Assert.InRange(Ground(bare, -1, 0), lit * 0.97f, lit * 1.03f);
+        Assert.InRange(Ground(bare, -1, -6), lit * 0.97f, lit * 1.03f);
+        Assert.InRange(Ground(bare, 8, 0), lit * 0.97f, lit * 1.03f);
     }
 }

@@ -39,11 +39,28 @@ static class CityParts
         return go;
     }
 
+    /// <summary>How long the drawn pieces of a road are at most.</summary>
+    const float PieceLength = 60f;
+
     /// <summary>A road slab whose top is 1 cm above the ground, with a dashed centre line.</summary>
     public static void Road(Transform parent, string name, Vector3 center, float width, float length, CityMaterials m, bool alongZ)
     {
         var extent = alongZ ? new Vector3(width, 0.5f, length) : new Vector3(length, 0.5f, width);
-        var road = Solid(parent, name, center + new Vector3(0f, 0.01f - 0.25f, 0f), extent, m.Asphalt);
+        var road = new GameObject(name) { Layer = parent.GameObject.Layer };
+        road.Transform.SetParent(parent, false);
+        road.Transform.LocalPosition = center + new Vector3(0f, 0.01f - 0.25f, 0f);
+        road.AddComponent<BoxCollider>().Size = extent;
+        // Drawn in pieces a block long, one collider for all: each piece is lit only by the lamps near it. They
+        // overlap by a centimetre so no seam opens between them.
+        int pieces = (int)MathF.Ceiling(length / PieceLength);
+        float step = length / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            float d = -length / 2f + (i + 0.5f) * step;
+            var at = alongZ ? new Vector3(0f, 0f, d) : new Vector3(d, 0f, 0f);
+            var size = alongZ ? new Vector3(width, 0.5f, step + 0.01f) : new Vector3(step + 0.01f, 0.5f, width);
+            Shapes.Box(road.Transform, "Visual", at, size, m.Asphalt);
+        }
         for (float d = -length / 2f + 4f; d < length / 2f - 2f; d += 10f)
         {
             var at = alongZ ? new Vector3(0f, 0.251f, d) : new Vector3(d, 0.251f, 0f);
