@@ -91,8 +91,8 @@ sealed unsafe class RenderBare : IDisposable
             float ndl = max(dot(N, L), 0.0);
             vec3 sun = sunColor * shadow(wp + N * 0.05);
             vec3 amb = N.y > 0.0 ? mix(ambEquator, ambSky, N.y) : mix(ambEquator, ambGround, -N.y);
-            float spec = pow(max(dot(N, normalize(L + v)), 0.0), 32.0) * 0.3;
-            vec3 c = vec3(0.5) * (amb + sun * ndl) + sun * spec;
+            float highlight = pow(max(dot(N, normalize(L + v)), 0.0), 32.0) * 0.3;
+            vec3 c = vec3(0.5) * (amb + sun * ndl) + sun * highlight;
             c = mix(fogColor, c, exp(-fogDensity * length(wp - camPos)));
             fragColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), 1.0);
         }

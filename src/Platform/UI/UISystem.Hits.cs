@@ -250,8 +250,7 @@ internal sealed class CanvasHits : IEngineCloneable
         float near = float.NegativeInfinity, far = float.PositiveInfinity;
         for (int axis = 0; axis < 3; axis++)
         {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z, da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? _min.X : axis == 1 ? _min.Y : _min.Z, hi = axis == 0 ? _max.X : axis == 1 ? _max.Y : _max.Z;
+            float oa = o[axis], da = d[axis], lo = _min[axis], hi = _max[axis];
             if (MathF.Abs(da) < 1e-12f)
             {
                 if (oa < lo || oa > hi) return true;
