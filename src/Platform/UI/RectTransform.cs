@@ -252,8 +252,13 @@ public class RectTransform : Transform
         MarkHitStale();
         if (!Inert)
         {
-            if (!first) NotifyResized();
-            UISystem.MarkLayoutDirty(World);
+            if (first) UISystem.MarkLayoutDirty(World);
+            else
+            {
+                NotifyResized();
+                // A size nobody lays out from (a slider's fill, a bar) costs no layout pass.
+                if (LayoutRebuilder.SizeIsRead(this)) UISystem.MarkLayoutDirty(this);
+            }
         }
         return true;
     }

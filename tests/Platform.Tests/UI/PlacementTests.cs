@@ -84,4 +84,34 @@ public class PlacementTests : IDisposable
         _ui.Step();
         Assert.True(_ui.Run(() => next.LocalPosition.X - label.RectTransform.LocalPosition.X) > before * 4);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_whose_panel_grows_or_whose_item_is_resized_after_the_first_frame_lays_its_items_out_anew(bool inOtherCanvas)
+    {
+        var (panel, item) = _ui.Run(() =>
+        {
+            var parent = _ui.Root;
+            if (inOtherCanvas) parent = DefaultControls.CreateCanvas("Other", sortingOrder: 1).Transform;
+            var p = DefaultControls.CreateRect("Panel", parent);
+            p.SizeDelta = new Vector2(100, 40);
+            var row = DefaultControls.CreateRect("Row", p).Stretch();
+            row.GameObject.AddComponent<HorizontalLayoutGroup>().ChildForceExpandWidth = true;
+            var i = DefaultControls.CreateRect("Item", row);
+            return (p, i);
+        });
+        _ui.Step();
+        Assert.Equal(100f, _ui.Run(() => item.Rect.width), 0.01f);
+
+        // The row only follows its panel by its anchors: no group reads the panel, the row's own group reads the row.
+        _ui.Run(() => panel.SizeDelta = new Vector2(300, 40));
+        _ui.Step();
+        Assert.Equal(300f, _ui.Run(() => item.Rect.width), 0.01f);
+
+        // An item resized by hand is given its place in the row back.
+        _ui.Run(() => item.SizeDelta = new Vector2(20, 20));
+        _ui.Step();
+        Assert.Equal(300f, _ui.Run(() => item.Rect.width), 0.01f);
+    }
 }
