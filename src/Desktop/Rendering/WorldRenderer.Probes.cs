@@ -100,9 +100,9 @@ public sealed partial class WorldRenderer
                 _cameraSerial++;
                 Rlgl.EnableDepthTest();
                 Collect(rw, view);
-                foreach (var it in _opaque) DrawItemNow(rw, view, it);
+                for (int i = 0; i < _opaque.Count; i++) DrawItemNow(rw, view, in _opaque[i]);
                 if (probe.ClearFlags == ReflectionProbeClearFlags.Skybox) DrawSky(rw, view);
-                foreach (var it in _transparent) DrawItemNow(rw, view, it);
+                for (int i = 0; i < _transparent.Count; i++) DrawItemNow(rw, view, in _transparent[i]);
                 EndPrograms();
                 Rlgl.DrawRenderBatchActive();
             }

@@ -40,8 +40,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
     uint _skyVao, _skyVbo;
     bool _ready;
 
-    readonly List<DrawItem> _opaque = new();
-    readonly List<DrawItem> _transparent = new();
+    readonly DrawList _opaque = new(backToFront: false);
+    readonly DrawList _transparent = new(backToFront: true);
     readonly Vector3[] _lp = new Vector3[ShaderSources.MaxLights];
     readonly Vector3[] _lc = new Vector3[ShaderSources.MaxLights];
     readonly Vector3[] _ld = new Vector3[ShaderSources.MaxLights];
@@ -260,12 +260,12 @@ public sealed partial class WorldRenderer : IDesktopLayer
         if (!idleOverlay) Clear(cam, x, y, w, h);
         Passes?.Mark(label + ": clear");
         Rlgl.EnableDepthTest();
-        foreach (var it in _opaque) DrawItemNow(rw, view, it);
+        for (int i = 0; i < _opaque.Count; i++) DrawItemNow(rw, view, in _opaque[i]);
         Passes?.Mark(label + ": opaque");
         // The sky after the opaque things: only the pixels they left uncovered pay for it.
         if (cam.ClearFlags == CameraClearFlags.Skybox && cam.RenderType == CameraRenderType.Base) DrawSky(rw, view);
         Passes?.Mark(label + ": sky");
-        foreach (var it in _transparent) DrawItemNow(rw, view, it);
+        for (int i = 0; i < _transparent.Count; i++) DrawItemNow(rw, view, in _transparent[i]);
         EndPrograms();
         Passes?.Mark(label + ": transparent");
         DrawFlares(rw, view);
@@ -412,22 +412,8 @@ public sealed partial class WorldRenderer : IDesktopLayer
         }
         // Near to far whatever the program: a software rasteriser pays for every covered pixel it shades, and the
         // depth test spares those behind what is already drawn.
-        _opaque.Sort((a, b) =>
-        {
-            int c = a.State.Queue.CompareTo(b.State.Queue);
-            if (c != 0) return c;
-            c = a.Distance.CompareTo(b.Distance);
-            if (c != 0) return c;
-            c = (a.Program?.Id ?? 0).CompareTo(b.Program?.Id ?? 0);
-            return c != 0 ? c : a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
-        });
-        _transparent.Sort((a, b) =>
-        {
-            int c = a.State.Queue.CompareTo(b.State.Queue);
-            if (c != 0) return c;
-            c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        });
+        _opaque.Sort();
+        _transparent.Sort();
     }
 
     void AddMesh(RenderWorld rw, Renderer r, PMesh? mesh, Bounds b, float dist)
