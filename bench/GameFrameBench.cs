@@ -10,7 +10,8 @@ namespace Bench;
 /// <summary>
 /// Frame cost of the gameplay scene with 20 cars carrying every component of their templates, one phone on the
 /// headless host (the game's own loop with no window).
-/// `dotnet run -c Release --project bench -- gameframe [--seconds S]`
+/// `dotnet run -c Release --project bench -- gameframe [--seconds S] [--warmup S]`
+/// The first seconds are run and reported apart: the runtime optimises the hot code while they run.
 /// </summary>
 static class GameFrameBench
 {
@@ -18,9 +19,10 @@ static class GameFrameBench
 
     static int Run(string[] args)
     {
-        float seconds = 20f;
+        float seconds = 20f, warmup = 5f;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warmup") warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
         using var host = new HeadlessHost(FullRoom.Game, FullRoom.Options(0.02f));
         if (host.Start() != HostStart.Ready) return 1;
@@ -36,6 +38,14 @@ static class GameFrameBench
         var gcs = new int[frames];
         var allocated = new long[frames];
         var sw = new Stopwatch();
+        var (warmFrames, warmMs, warmEngineMs) = ((int)(warmup / 0.02f), 0.0, 0.0);
+        for (int f = 0; f < warmFrames; f++)
+        {
+            sw.Restart();
+            host.RunFrame();
+            warmMs += sw.Elapsed.TotalMilliseconds;
+            warmEngineMs += physics.LastEngineStepMilliseconds;
+        }
         for (int f = 0; f < frames; f++)
         {
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
@@ -67,6 +77,9 @@ static class GameFrameBench
         Array.Sort(ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gameplay scene, {cars.Count} cars with {components} components, {frames} frames of 0.02 s (one physics step each); offline every car runs its own-car code: the worst case of {cars.Count} own cars"));
+        if (warmFrames > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"warm-up, not counted: the first {warmFrames} frames, mean {warmMs / warmFrames:F3} ms (Jitter2 solver and wheel rays {warmEngineMs / warmFrames:F3} ms, ratio {warmMs / Math.Max(warmEngineMs, 1e-9):F2}) while the runtime optimises the hot code"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame cost: mean {ms.Average():F3} ms  p50 {ms[frames / 2]:F3} ms  p95 {ms[(int)(frames * 0.95)]:F3} ms  p99 {ms[(int)(frames * 0.99)]:F3} ms  max {ms[^1]:F3} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
