@@ -237,7 +237,18 @@ public sealed class Material : EngineObject
     /// Blending, depth writes and culling as drawn: the shader's, changed by "_SrcBlend", "_DstBlend", "_ZWrite" and
     /// "_Cull" when the shader declares them and this material holds them.
     /// </summary>
+    // Asked for by every draw of every camera: worked out again only after the material changed.
+    RenderState _state;
+    int _stateVersion = -1;
+
     public RenderState GetRenderState()
+    {
+        int version = Version;
+        if (_stateVersion != version) (_state, _stateVersion) = (WorkOutRenderState(), version);
+        return _state;
+    }
+
+    RenderState WorkOutRenderState()
     {
         var s = _shader.DefaultState;
         var src = Declared(ShaderNames.SrcBlend, out var v) ? (BlendFactor)(int)MathF.Round(v) : s.Src;
