@@ -235,16 +235,24 @@ public class DoorTests
         cam.LookAt(door.Position);
     });
 
+    /// <summary>One phone in the gaze arena with its own car, stepped <paramref name="frames"/> frames.</summary>
+    static (TestHost host, World w, int car) OwnCarInGazeArena(int frames)
+    {
+        var host = new TestHost();
+        var w = host.CreateWorld();
+        GazeArena(w);
+        int car = DrivingArena.Spawn(w);
+        host.Step(frames);
+        return (host, w, car);
+    }
+
     static string Label(World w) => w.Run(() => Gaze(w).interactText!.Text);
 
     [Fact]
     public void Looking_at_the_own_doors_shows_the_button_within_reach_and_a_press_opens_the_door_with_its_sound()
     {
-        using var host = new TestHost();
-        var w = host.CreateWorld();
-        GazeArena(w);
-        int car = DrivingArena.Spawn(w);
-        host.Step(30);
+        var (host, w, car) = OwnCarInGazeArena(30);
+        using var owned = host;
         var gaze = Gaze(w);
         bool Visible() => w.Run(() => gaze.ButtonVisible && gaze.interactButton!.GameObject.ActiveSelf);
         var visibility = new List<bool>();
@@ -272,6 +280,22 @@ public class DoorTests
         Assert.Equal("Kapat", Label(w));
         // The car's door sync takes the gaze's door as sensed.
         Assert.True(host.StepUntil(() => w.Run(() => DrivingArena.Part<VehicleDoorSync_Trigger>(w, car).doorStates[0]), 60));
+    }
+
+    [Fact]
+    public void A_door_that_loses_its_tag_after_the_first_look_is_passed_over_for_the_nearest_other()
+    {
+        var (host, w, car) = OwnCarInGazeArena(30);
+        using var owned = host;
+        var gaze = Gaze(w);
+        LookAtLeftDoor(w, car, 3.45f);
+        host.Step(2);
+        Assert.Equal("DoorLF", w.Run(() => gaze.CurrentAnimator!.GameObject.Name));
+
+        // The front door loses its door tag: the body's hit now goes to the nearest tagged door.
+        w.Run(() => DrivingArena.Copy(w, car)!.Transform.Find("DoorLF")!.GameObject.Tag = Tags.Untagged);
+        host.Step(2);
+        Assert.Equal("DoorRF", w.Run(() => gaze.CurrentAnimator?.GameObject.Name));
     }
 
     [Fact]
@@ -320,11 +344,8 @@ public class DoorTests
     [Fact]
     public void A_door_with_a_state_bool_opens_and_closes_with_labels_sounds_and_events()
     {
-        using var host = new TestHost();
-        var w = host.CreateWorld();
-        GazeArena(w);
-        int car = DrivingArena.Spawn(w);
-        host.Step(5);
+        var (host, w, car) = OwnCarInGazeArena(5);
+        using var owned = host;
         var (door, opened, closed) = w.Run(() =>
         {
             var go = DrivingArena.Copy(w, car)!.Transform.Find("DoorLF")!.GameObject;

@@ -160,23 +160,31 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
 
     static bool HasTag(GameObject go, string[] tags) => Array.IndexOf(tags, go.Tag) >= 0;
 
-    /// <summary>The door being looked at: up from the hit, else the nearest door of the car that was hit.</summary>
-    // The hit car's transforms, searched again only when the car or the world's objects or parents changed.
-    Transform? _searchedCar;
-    Transform[] _carTransforms = [];
+    // The hit car's doors, gathered again only when the car, what is ignored, the door tags or the world's objects,
+    // components, tags or parents changed.
+    Transform? _searchedCar, _searchedIgnore;
+    string[]? _searchedTags;
+    (Transform door, Collider? collider)[] _carDoors = [];
     long _carVersion = -1;
 
-    Transform[] TransformsOf(Transform car)
+    (Transform door, Collider? collider)[] DoorsOf(Transform car)
     {
-        if (car != _searchedCar || World.HierarchyVersion != _carVersion)
+        if (car == _searchedCar && World.HierarchyVersion == _carVersion && ignoreRoot == _searchedIgnore && allowedTags == _searchedTags)
+            return _carDoors;
+        var doors = new List<(Transform, Collider?)>();
+        foreach (var t in car.GetComponentsInChildren<Transform>(true))
         {
-            _carTransforms = car.GetComponentsInChildren<Transform>(true);
-            _searchedCar = car;
-            _carVersion = World.HierarchyVersion;
+            if (Inside(t)) continue;
+            var go = t.GameObject;
+            // With door tags set only tagged objects count, so a wiper's animator near the hit never stands in for a door.
+            bool candidate = allowedTags.Length > 0 ? HasTag(go, allowedTags) : go.GetComponent<Animator>() != null || go.GetComponent<DoorInteractable>() != null;
+            if (candidate) doors.Add((t, go.GetComponent<Collider>()));
         }
-        return _carTransforms;
+        (_carDoors, _searchedCar, _searchedIgnore, _searchedTags, _carVersion) = (doors.ToArray(), car, ignoreRoot, allowedTags, World.HierarchyVersion);
+        return _carDoors;
     }
 
+    /// <summary>The door being looked at: up from the hit, else the nearest door of the car that was hit.</summary>
     Transform? DoorRoot(Transform hit, Vector3 point)
     {
         for (var t = hit; t != null; t = t.Parent)
@@ -190,14 +198,8 @@ public sealed class GazeDoorInteractor_IgnoreSelf_VehicleAware : Behaviour
         if (car == null) return null;
         Transform? best = null;
         float bestD = float.PositiveInfinity;
-        foreach (var t in TransformsOf(car))
+        foreach (var (t, col) in DoorsOf(car))
         {
-            if (Inside(t)) continue;
-            var go = t.GameObject;
-            // With door tags set only tagged objects count, so a wiper's animator near the hit never stands in for a door.
-            bool candidate = allowedTags.Length > 0 ? HasTag(go, allowedTags) : go.GetComponent<Animator>() != null || go.GetComponent<DoorInteractable>() != null;
-            if (!candidate) continue;
-            var col = go.GetComponent<Collider>();
             float d = col != null ? col.Bounds.SqrDistance(point) : Vector3.DistanceSquared(t.Position, point);
             if (d < bestD)
             {
