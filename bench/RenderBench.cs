@@ -119,7 +119,7 @@ static class RenderBench
         host.Renderer.Passes = null;
         var parts = times.PerFrame(frames).Where(p => p.ms >= 0.05).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished; the still shadow casters drawn {still} times in {frames + 60} frames, {moving.casters} moving ones of {moving.triangles} triangles over them): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
+            $"         passes ({parts.Sum(p => p.ms):F2} ms, each finished; the still shadow casters drawn {still} times in {frames + 60} frames, {moving.casters} moving ones of {moving.triangles} triangles over them, {moving.solid} of those of closed meshes with their back faces culled): {string.Join(", ", parts.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.pass} {p.ms:F2}")))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"         mesh bounds on screen (last frame, all cameras, overdraw counted): {shading.Pixels / 1e6:F2} Mpx, {shading.LightPixels / Math.Max(shading.Pixels, 1):F2} nearby lights per pixel, {100 * shading.ShadowedPixels / Math.Max(shading.Pixels, 1):F0}% reading the shadow picture"));
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform.Rendering;
 using Raylib_cs;
 using PMesh = Platform.Rendering.Mesh;
 
@@ -9,25 +11,35 @@ namespace Desktop.Rendering;
 /// one call. The depth picture needs positions only, and a software rasteriser pays more for a draw call than for
 /// transforming a car's few hundred vertices, so twenty cars of a dozen parts each cost one draw instead of
 /// hundreds. The triangles are gathered again only when the set of meshes changes. Window thread only.
+/// Solid casters (closed meshes whose materials cull their back faces, not turned inside out by their transform) go
+/// first and are drawn with their back faces culled: the side facing the sun is nearest to it all the same, and the
+/// rasteriser sets up half of their triangles.
 /// </summary>
 internal sealed unsafe class CasterBatch : IDisposable
 {
     const int GlTriangles = 4, GlUnsignedInt = 0x1405;
     static delegate* unmanaged<int, int, int, void*, void> _drawElements;
 
-    readonly List<(PMesh mesh, int version)> _meshes = new();
+    readonly List<(PMesh mesh, int version, bool solid)> _meshes = new();
+    readonly List<bool> _solidNow = new();
     Vector3[] _positions = Array.Empty<Vector3>();
     int[] _indices = Array.Empty<int>();
-    int _vertexCount, _indexCount, _vertexCapacity, _indexCapacity;
+    int _vertexCount, _indexCount, _solidIndexCount, _vertexCapacity, _indexCapacity;
     uint _vao, _vbo, _ebo;
 
     /// <summary>Triangles of the last draw.</summary>
     public int Triangles => _indexCount / 3;
 
-    /// <summary>Draws the casters' triangles with the bound depth program, whose matrix takes world space.</summary>
-    public void Draw(List<WorldRenderer.Caster> casters)
+    /// <summary>Triangles drawn with their back faces culled.</summary>
+    public int SolidTriangles => _solidIndexCount / 3;
+
+    /// <summary>Draws the casters' triangles with the bound depth program, whose matrix takes world space;
+    /// <paramref name="cullBack"/> is the graphics library's face that is our back one.</summary>
+    public void Draw(List<WorldRenderer.Caster> casters, int cullBack)
     {
         if (casters.Count == 0) return;
+        _solidNow.Clear();
+        foreach (var c in casters) _solidNow.Add(Solid(c));
         if (!SameMeshes(casters)) Gather(casters);
         int v = 0;
         foreach (var c in casters)
@@ -41,15 +53,87 @@ internal sealed unsafe class CasterBatch : IDisposable
         if (_drawElements == null)
             _drawElements = (delegate* unmanaged<int, int, int, void*, void>)SceneTarget.Pointer("glDrawElements");
         Rlgl.EnableVertexArray(_vao);
-        _drawElements(GlTriangles, _indexCount, GlUnsignedInt, null);
+        if (_solidIndexCount > 0)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(cullBack);
+            _drawElements(GlTriangles, _solidIndexCount, GlUnsignedInt, null);
+            Rlgl.DisableBackfaceCulling();
+        }
+        if (_indexCount > _solidIndexCount)
+            _drawElements(GlTriangles, _indexCount - _solidIndexCount, GlUnsignedInt, (void*)(_solidIndexCount * (nint)sizeof(int)));
         Rlgl.DisableVertexArray();
+    }
+
+    static bool Solid(in WorldRenderer.Caster c)
+    {
+        var m = c.Model;
+        // A mirroring transform turns the triangles' order round in world space.
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        if (!(det > 0f)) return false;
+        var r = c.Renderer;
+        int slots = r.MaterialCount;
+        if (slots < c.Mesh.SubMeshCount) return false;
+        for (int s = 0; s < c.Mesh.SubMeshCount; s++)
+            if (r.GetSharedMaterial(s) is not { } mat || mat.GetRenderState().Cull != CullMode.Back) return false;
+        return Closed(c.Mesh, c.MeshVersion);
+    }
+
+    sealed class Closedness
+    {
+        public int Version = -1;
+        public bool Closed;
+    }
+
+    static readonly ConditionalWeakTable<PMesh, Closedness> Known = new();
+
+    /// <summary>
+    /// Whether the mesh encloses a volume with every face turned one way: each edge, its corners taken by position,
+    /// met once in each direction. Worked out once per mesh version.
+    /// </summary>
+    internal static bool Closed(PMesh mesh, int version)
+    {
+        var known = Known.GetOrCreateValue(mesh);
+        if (known.Version == version) return known.Closed;
+        (known.Version, known.Closed) = (version, WorkOutClosed(mesh));
+        return known.Closed;
+    }
+
+    static bool WorkOutClosed(PMesh mesh)
+    {
+        var vertices = mesh.VertexSpan;
+        var welded = new int[vertices.Length];
+        var byPosition = new Dictionary<Vector3, int>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            if (!byPosition.TryGetValue(vertices[i], out int id)) byPosition[vertices[i]] = id = byPosition.Count;
+            welded[i] = id;
+        }
+        var edges = new HashSet<(int, int)>();
+        int triangles = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.SubMeshSpan(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if ((uint)tris[i] >= vertices.Length || (uint)tris[i + 1] >= vertices.Length || (uint)tris[i + 2] >= vertices.Length) return false;
+                int a = welded[tris[i]], b = welded[tris[i + 1]], c = welded[tris[i + 2]];
+                if (a == b || b == c || c == a) return false;
+                if (!edges.Add((a, b)) || !edges.Add((b, c)) || !edges.Add((c, a))) return false;
+                triangles++;
+            }
+        }
+        if (triangles == 0) return false;
+        foreach (var (a, b) in edges)
+            if (!edges.Contains((b, a))) return false;
+        return true;
     }
 
     bool SameMeshes(List<WorldRenderer.Caster> casters)
     {
         if (_meshes.Count != casters.Count) return false;
         for (int i = 0; i < casters.Count; i++)
-            if (!ReferenceEquals(_meshes[i].mesh, casters[i].Mesh) || _meshes[i].version != casters[i].MeshVersion) return false;
+            if (!ReferenceEquals(_meshes[i].mesh, casters[i].Mesh) || _meshes[i].version != casters[i].MeshVersion || _meshes[i].solid != _solidNow[i]) return false;
         return true;
     }
 
@@ -57,31 +141,40 @@ internal sealed unsafe class CasterBatch : IDisposable
     {
         _meshes.Clear();
         int vertices = 0, indices = 0;
-        foreach (var c in casters)
+        for (int i = 0; i < casters.Count; i++)
         {
-            _meshes.Add((c.Mesh, c.MeshVersion));
+            var c = casters[i];
+            _meshes.Add((c.Mesh, c.MeshVersion, _solidNow[i]));
             vertices += c.Mesh.VertexCount;
             for (int s = 0; s < c.Mesh.SubMeshCount; s++) indices += c.Mesh.SubMeshSpan(s).Length / 3 * 3;
         }
         if (_positions.Length < vertices) _positions = new Vector3[vertices];
         if (_indices.Length < indices) _indices = new int[indices];
-        int bv = 0, k = 0;
-        foreach (var c in casters)
+        int k = 0;
+        // The solid casters' triangles first, then the rest; the positions stay in the casters' order.
+        foreach (bool solid in (ReadOnlySpan<bool>)[true, false])
         {
-            int n = c.Mesh.VertexCount;
-            for (int s = 0; s < c.Mesh.SubMeshCount; s++)
+            int bv = 0;
+            for (int ci = 0; ci < casters.Count; ci++)
             {
-                var tris = c.Mesh.SubMeshSpan(s);
-                for (int i = 0; i + 2 < tris.Length; i += 3)
-                {
-                    // A broken index would read another caster's vertices: the triangle is left out.
-                    if ((uint)tris[i] >= n || (uint)tris[i + 1] >= n || (uint)tris[i + 2] >= n) continue;
-                    _indices[k++] = bv + tris[i];
-                    _indices[k++] = bv + tris[i + 1];
-                    _indices[k++] = bv + tris[i + 2];
-                }
+                var c = casters[ci];
+                int n = c.Mesh.VertexCount;
+                if (_solidNow[ci] == solid)
+                    for (int s = 0; s < c.Mesh.SubMeshCount; s++)
+                    {
+                        var tris = c.Mesh.SubMeshSpan(s);
+                        for (int i = 0; i + 2 < tris.Length; i += 3)
+                        {
+                            // A broken index would read another caster's vertices: the triangle is left out.
+                            if ((uint)tris[i] >= n || (uint)tris[i + 1] >= n || (uint)tris[i + 2] >= n) continue;
+                            _indices[k++] = bv + tris[i];
+                            _indices[k++] = bv + tris[i + 1];
+                            _indices[k++] = bv + tris[i + 2];
+                        }
+                    }
+                bv += n;
             }
-            bv += n;
+            if (solid) _solidIndexCount = k;
         }
         (_vertexCount, _indexCount) = (vertices, k);
         if (_vao == 0 || _indexCapacity < k || _vertexCapacity < vertices) Rebuild(Math.Max(vertices, 1), Math.Max(k, 3));

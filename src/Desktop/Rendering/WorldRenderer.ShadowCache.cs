@@ -36,7 +36,7 @@ public sealed partial class WorldRenderer
     internal int StaticShadowDraws { get; private set; }
 
     /// <summary>The moving casters of the last frame and their triangles, drawn over the kept picture.</summary>
-    internal (int casters, int triangles) MovingShadow => (_movingNow.Count, _movingBatch.Triangles);
+    internal (int casters, int triangles, int solid) MovingShadow => (_movingNow.Count, _movingBatch.Triangles, _movingBatch.SolidTriangles);
 
     /// <summary>
     /// Where the shadow picture looks from this frame: the last volume while the wanted centre is within the slack

@@ -116,4 +116,28 @@ public sealed class ShadowCacheTests(WindowThread window) : RendererWorld(window
         Assert.InRange(Ground(bare, -1, -6), lit * 0.97f, lit * 1.03f);
         Assert.InRange(Ground(bare, 8, 0), lit * 0.97f, lit * 1.03f);
     }
+
+    [Theory]
+    [InlineData("box", true)]
+    [InlineData("box without one face", false)]
+    [InlineData("box with one triangle turned round", false)]
+    [InlineData("box with a triangle twice", false)]
+    [InlineData("plane", false)]
+    public void Only_meshes_that_enclose_a_volume_with_every_face_turned_out_have_their_back_faces_culled_in_the_shadow(string shape, bool closed)
+    {
+        bool culled = _w.Run(() =>
+        {
+            var mesh = shape == "plane" ? Primitives.Build(PrimitiveType.Plane) : Primitives.Box(2f, 1f, 3f);
+            var tris = mesh.GetTriangles(0).ToList();
+            // The first two triangles are one face of the box.
+            if (shape == "box without one face") tris.RemoveRange(0, 6);
+            if (shape == "box with one triangle turned round") (tris[1], tris[2]) = (tris[2], tris[1]);
+            if (shape == "box with a triangle twice") tris.AddRange(tris.Take(3));
+            // Asked once before the change, so the answer must follow the mesh's new version.
+            CasterBatch.Closed(mesh, mesh.Version);
+            mesh.SetTriangles(tris.ToArray(), 0);
+            return CasterBatch.Closed(mesh, mesh.Version);
+        });
+        Assert.Equal(closed, culled);
+    }
 }
