@@ -103,10 +103,14 @@ internal sealed unsafe class CasterBatch : IDisposable
     {
         var vertices = mesh.VertexSpan;
         var welded = new int[vertices.Length];
-        var byPosition = new Dictionary<Vector3, int>();
+        // Corners a tenth of a millimetre apart are one: a seam's first and last vertices differ by rounding, and a
+        // gap that narrow throws no shadow of its own. Two that round apart only leave the mesh uncounted.
+        var byPosition = new Dictionary<(long, long, long), int>();
         for (int i = 0; i < vertices.Length; i++)
         {
-            if (!byPosition.TryGetValue(vertices[i], out int id)) byPosition[vertices[i]] = id = byPosition.Count;
+            var v = vertices[i];
+            var key = ((long)MathF.Round(v.X * 1e4f), (long)MathF.Round(v.Y * 1e4f), (long)MathF.Round(v.Z * 1e4f));
+            if (!byPosition.TryGetValue(key, out int id)) byPosition[key] = id = byPosition.Count;
             welded[i] = id;
         }
         var edges = new HashSet<(int, int)>();
@@ -118,7 +122,8 @@ internal sealed unsafe class CasterBatch : IDisposable
             {
                 if ((uint)tris[i] >= vertices.Length || (uint)tris[i + 1] >= vertices.Length || (uint)tris[i + 2] >= vertices.Length) return false;
                 int a = welded[tris[i]], b = welded[tris[i + 1]], c = welded[tris[i + 2]];
-                if (a == b || b == c || c == a) return false;
+                // A triangle shrunk to a line (at a pole) covers nothing; its two real edges run both ways and cancel.
+                if (a == b || b == c || c == a) continue;
                 if (!edges.Add((a, b)) || !edges.Add((b, c)) || !edges.Add((c, a))) return false;
                 triangles++;
             }

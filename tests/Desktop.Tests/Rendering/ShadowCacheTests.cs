@@ -123,11 +123,20 @@ public sealed class ShadowCacheTests(WindowThread window) : RendererWorld(window
     [InlineData("box with one triangle turned round", false)]
     [InlineData("box with a triangle twice", false)]
     [InlineData("plane", false)]
+    [InlineData("sphere", true)]
+    [InlineData("cylinder", true)]
     public void Only_meshes_that_enclose_a_volume_with_every_face_turned_out_have_their_back_faces_culled_in_the_shadow(string shape, bool closed)
     {
         bool culled = _w.Run(() =>
         {
-            var mesh = shape == "plane" ? Primitives.Build(PrimitiveType.Plane) : Primitives.Box(2f, 1f, 3f);
+            // The sphere's and cylinder's seams and the sphere's poles have corners twice over, a rounding apart.
+            var mesh = shape switch
+            {
+                "plane" => Primitives.Build(PrimitiveType.Plane),
+                "sphere" => Primitives.Build(PrimitiveType.Sphere),
+                "cylinder" => Primitives.Build(PrimitiveType.Cylinder),
+                _ => Primitives.Box(2f, 1f, 3f),
+            };
             var tris = mesh.GetTriangles(0).ToList();
             // The first two triangles are one face of the box.
             if (shape == "box without one face") tris.RemoveRange(0, 6);
