@@ -33,9 +33,11 @@ internal sealed unsafe class CasterBatch : IDisposable
     /// <summary>Triangles drawn with their back faces culled.</summary>
     public int SolidTriangles => _solidIndexCount / 3;
 
-    /// <summary>Draws the casters' triangles with the bound depth program, whose matrix takes world space;
-    /// <paramref name="cullBack"/> is the graphics library's face that is our back one.</summary>
-    public void Draw(List<WorldRenderer.Caster> casters, int cullBack)
+    // The graphics library's face that is our back one as the sun sees it: its front, as our front faces turn clockwise.
+    const int CullBack = 0;
+
+    /// <summary>Draws the casters' triangles with the bound depth program, whose matrix takes world space.</summary>
+    public void Draw(List<WorldRenderer.Caster> casters)
     {
         if (casters.Count == 0) return;
         _solidNow.Clear();
@@ -56,7 +58,7 @@ internal sealed unsafe class CasterBatch : IDisposable
         if (_solidIndexCount > 0)
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(cullBack);
+            Rlgl.SetCullFace(CullBack);
             _drawElements(GlTriangles, _solidIndexCount, GlUnsignedInt, null);
             Rlgl.DisableBackfaceCulling();
         }
@@ -67,10 +69,8 @@ internal sealed unsafe class CasterBatch : IDisposable
 
     static bool Solid(in WorldRenderer.Caster c)
     {
-        var m = c.Model;
         // A mirroring transform turns the triangles' order round in world space.
-        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-        if (!(det > 0f)) return false;
+        if (!(c.Model.GetDeterminant() > 0f)) return false;
         var r = c.Renderer;
         int slots = r.MaterialCount;
         if (slots < c.Mesh.SubMeshCount) return false;

@@ -79,7 +79,7 @@ public sealed partial class WorldRenderer
         {
             // The still part again: the sun, the volume or one of its casters changed since it was drawn.
             BeginShadowTarget(_staticShadowFbo, size);
-            _staticBatch.Draw(_staticNow, ShadowCullBack);
+            _staticBatch.Draw(_staticNow);
             _drawCalls++;
             _staticDrawn.Clear();
             _staticDrawn.AddRange(_staticNow);
@@ -94,7 +94,7 @@ public sealed partial class WorldRenderer
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableShader(_depth!.Id);
         _depth.Set("uMvp", _shadowMatrix);
-        _movingBatch.Draw(_movingNow, ShadowCullBack);
+        _movingBatch.Draw(_movingNow);
         _drawCalls++;
         Passes?.Mark("shadow: moving casters");
         Rlgl.DisableVertexArray();
@@ -108,9 +108,6 @@ public sealed partial class WorldRenderer
         _shadowOn = true;
         (LastPasses.ShadowSize, LastPasses.ShadowMatrix, LastPasses.ShadowSoft) = (size, _shadowMatrix, _shadowSoft);
     }
-
-    // The graphics library's face that is our back one as the sun sees it: its front, as our front faces turn clockwise.
-    const int ShadowCullBack = 0;
 
     void BeginShadowTarget(uint fbo, int size)
     {

@@ -233,14 +233,14 @@ public sealed class Material : EngineObject
         _keywordVersion++;
     }
 
-    /// <summary>
-    /// Blending, depth writes and culling as drawn: the shader's, changed by "_SrcBlend", "_DstBlend", "_ZWrite" and
-    /// "_Cull" when the shader declares them and this material holds them.
-    /// </summary>
     // Asked for by every draw of every camera: worked out again only after the material changed.
     RenderState _state;
     int _stateVersion = -1;
 
+    /// <summary>
+    /// Blending, depth writes and culling as drawn: the shader's, changed by "_SrcBlend", "_DstBlend", "_ZWrite" and
+    /// "_Cull" when the shader declares them and this material holds them.
+    /// </summary>
     public RenderState GetRenderState()
     {
         int version = Version;
